@@ -1,0 +1,147 @@
+// The host: one scene, one clock and the frame loop that drives them.
+//
+// One frame (RunFrame), in this order:
+//   1. advance the clock (scaled time stops while paused)
+//   2. samplers (input sources)
+//   3. pump the main-thread context (work posted from other threads, awaited continuations)
+//   4. first-frame callbacks of new components
+//   5. fixed steps (as many as scaled time allows)
+//   6. per-frame callbacks, in component creation order
+//   7. frame tasks
+//   8. late callbacks
+//   9. deferred destroys
+//  10. draw (window host only): draw layers by Order — 3D scene, render passes, UI canvases, overlays
+// An exception in one callback is logged and the frame goes on.
+//
+// Threading: everything here runs on the thread that created the host (the main thread); other threads
+// reach it through MainThread.Post. The last host created is Host.Current until it is disposed.
+using Platform.Diagnostics;
+using Platform.Scene;
+using Platform.Timing;
+
+namespace Platform.Hosting;
+
+public abstract class Host : IDisposable
+{
+    private readonly List<Action> _samplers = [];
+    private readonly List<IDrawLayer> _drawLayers = [];
+    private bool _disposed;
+
+    protected Host(int width, int height, bool headless)
+    {
+        Screen = new ScreenInfo(width, height);
+        IsHeadless = headless;
+        Clock = new GameClock();
+        MainThread = new MainThreadContext();
+        MainThread.Install();
+        Scene = new SceneGraph();
+        Current = this;
+    }
+
+    /// <summary>The host running now (the last one created and not yet disposed).</summary>
+    public static Host? Current { get; private set; }
+
+    public SceneGraph Scene { get; }
+
+    public GameClock Clock { get; }
+
+    public MainThreadContext MainThread { get; }
+
+    public ScreenInfo Screen { get; }
+
+    public bool IsHeadless { get; }
+
+    public bool IsPaused { get; private set; }
+
+    public bool HasFocus { get; private set; } = true;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public long FramesRun { get; private set; }
+
+    public IReadOnlyList<IDrawLayer> DrawLayers => _drawLayers;
+
+    /// <summary>Adds a sampler run at the start of every frame, after the clock (input sources).</summary>
+    public void AddSampler(Action sample) => _samplers.Add(sample);
+
+    public void RemoveSampler(Action sample) => _samplers.Remove(sample);
+
+    /// <summary>Adds a layer drawn every frame in the window, ordered by <see cref="IDrawLayer.Order"/>.</summary>
+    public void AddDrawLayer(IDrawLayer layer)
+    {
+        if (_drawLayers.Contains(layer)) return;
+        _drawLayers.Add(layer);
+        _drawLayers.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public void RemoveDrawLayer(IDrawLayer layer) => _drawLayers.Remove(layer);
+
+    /// <summary>The application goes to the background (true) or comes back (false).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Scene.BroadcastPause(paused);
+    }
+
+    public void SetFocus(bool focused)
+    {
+        if (HasFocus == focused) return;
+        HasFocus = focused;
+        Scene.BroadcastFocus(focused);
+    }
+
+    /// <summary>Asks the loop to end after the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Length in real seconds of the frame about to run.</summary>
+    protected abstract double NextFrameSeconds();
+
+    /// <summary>Draws one frame (window host).</summary>
+    protected virtual void Draw() { }
+
+    public void RunFrame()
+    {
+        if (_disposed) throw new ObjectDisposedException(GetType().Name);
+        var fixedSteps = Clock.BeginFrame(NextFrameSeconds(), IsPaused);
+        for (var i = 0; i < _samplers.Count; i++)
+        {
+            try { _samplers[i](); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        MainThread.Pump();
+        Scene.RunFirstFrames();
+        for (var i = 0; i < fixedSteps; i++) Scene.RunFixedStep();
+        Scene.RunFrame();
+        Scene.RunTasks();
+        Scene.RunLateFrame();
+        Scene.FlushDestroys();
+        FramesRun++;
+        if (!IsHeadless)
+        {
+            try { Draw(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    /// <summary>Sends the quit callback to every component and destroys every object.</summary>
+    protected void Shutdown()
+    {
+        Scene.BroadcastQuit();
+        Scene.DestroyAll();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        try { Shutdown(); }
+        catch (Exception e) { Log.Exception(e); }
+        _disposed = true;
+        DisposeCore();
+        if (ReferenceEquals(Current, this)) Current = null;
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void DisposeCore() { }
+}
