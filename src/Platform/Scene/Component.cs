@@ -73,17 +73,30 @@ public abstract class Component
 
     internal void StepTasks() => _tasks?.StepAll();
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnFixedStep() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroyed() { }
-    protected internal virtual void OnAppPause(bool paused) { }
-    protected internal virtual void OnAppFocus(bool focused) { }
-    protected internal virtual void OnAppQuit() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFixedStep() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroyed() { }
+    protected virtual void OnAppPause(bool paused) { }
+    protected virtual void OnAppFocus(bool focused) { }
+    protected virtual void OnAppQuit() { }
+
+    // The scene calls the callbacks through these, so overrides stay plain `protected` in every assembly.
+    internal void CallOnCreate() => OnCreate();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallOnFirstFrame() => OnFirstFrame();
+    internal void CallOnFixedStep() => OnFixedStep();
+    internal void CallOnFrame() => OnFrame();
+    internal void CallOnLateFrame() => OnLateFrame();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroyed() => OnDestroyed();
+    internal void CallOnAppQuit() => OnAppQuit();
+    internal void CallOnAppPause(bool paused) => OnAppPause(paused);
+    internal void CallOnAppFocus(bool focused) => OnAppFocus(focused);
 
     public override string ToString() => $"{Owner?.Name} ({GetType().Name})";
 }

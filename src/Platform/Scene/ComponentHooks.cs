@@ -21,9 +21,9 @@ internal static class ComponentHookCache
     public static ComponentHooks For(Type type) => Cache.GetOrAdd(type, static t =>
     {
         var hooks = ComponentHooks.None;
-        if (Overrides(t, nameof(Component.OnFixedStep))) hooks |= ComponentHooks.FixedStep;
-        if (Overrides(t, nameof(Component.OnFrame))) hooks |= ComponentHooks.Frame;
-        if (Overrides(t, nameof(Component.OnLateFrame))) hooks |= ComponentHooks.LateFrame;
+        if (Overrides(t, "OnFixedStep")) hooks |= ComponentHooks.FixedStep;
+        if (Overrides(t, "OnFrame")) hooks |= ComponentHooks.Frame;
+        if (Overrides(t, "OnLateFrame")) hooks |= ComponentHooks.LateFrame;
         return hooks;
     });
 

@@ -115,13 +115,13 @@ public sealed class SceneGraph
         if (now && !c.EnableNotified)
         {
             c.EnableNotified = true;
-            Invoke(c, static x => x.OnEnable());
+            Invoke(c, static x => x.CallOnEnable());
             if (!c.Started && c.IsAlive && !_firstFrame.Contains(c)) _firstFrame.Add(c);
         }
         else if (!now && c.EnableNotified)
         {
             c.EnableNotified = false;
-            Invoke(c, static x => x.OnDisable());
+            Invoke(c, static x => x.CallOnDisable());
         }
     }
 
@@ -155,10 +155,10 @@ public sealed class SceneGraph
         if (c.EnableNotified)
         {
             c.EnableNotified = false;
-            Invoke(c, static x => x.OnDisable());
+            Invoke(c, static x => x.CallOnDisable());
         }
         c.StopAllTasks();
-        Invoke(c, static x => x.OnDestroyed());
+        Invoke(c, static x => x.CallOnDestroyed());
         c.IsAlive = false;
         _needsCompaction = true;
     }
@@ -175,15 +175,15 @@ public sealed class SceneGraph
         {
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            Invoke(c, static x => x.OnFirstFrame());
+            Invoke(c, static x => x.CallOnFirstFrame());
         }
     }
 
-    internal void RunFixedStep() => RunStage(_fixed, static c => c.OnFixedStep());
+    internal void RunFixedStep() => RunStage(_fixed, static c => c.CallOnFixedStep());
 
-    internal void RunFrame() => RunStage(_frame, static c => c.OnFrame());
+    internal void RunFrame() => RunStage(_frame, static c => c.CallOnFrame());
 
-    internal void RunLateFrame() => RunStage(_late, static c => c.OnLateFrame());
+    internal void RunLateFrame() => RunStage(_late, static c => c.CallOnLateFrame());
 
     internal void RunTasks()
     {
@@ -218,11 +218,11 @@ public sealed class SceneGraph
         _taskOwners.RemoveAll(static c => !c.IsAlive);
     }
 
-    internal void BroadcastPause(bool paused) => Broadcast(c => c.OnAppPause(paused));
+    internal void BroadcastPause(bool paused) => Broadcast(c => c.CallOnAppPause(paused));
 
-    internal void BroadcastFocus(bool focused) => Broadcast(c => c.OnAppFocus(focused));
+    internal void BroadcastFocus(bool focused) => Broadcast(c => c.CallOnAppFocus(focused));
 
-    internal void BroadcastQuit() => Broadcast(static c => c.OnAppQuit());
+    internal void BroadcastQuit() => Broadcast(static c => c.CallOnAppQuit());
 
     private void Broadcast(Action<Component> callback)
     {

@@ -81,7 +81,7 @@ public sealed class SceneObject
         component.Owner = this;
         _components.Add(component);
         Scene.RegisterComponent(component);
-        SceneGraph.Invoke(component, static c => c.OnCreate());
+        SceneGraph.Invoke(component, static c => c.CallOnCreate());
         if (component.IsAlive) Scene.RefreshEnabled(component);
         return component;
     }
