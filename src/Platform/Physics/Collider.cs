@@ -50,11 +50,11 @@ public sealed class Collider : Scene.Component
         set { _restitution = Math.Clamp(value, 0, 1); Link?.MaterialChanged(); }
     }
 
-    protected internal override void OnCreate() => PhysicsWorld.Current.Attach(this);
+    protected override void OnCreate() => PhysicsWorld.Current.Attach(this);
 
-    protected internal override void OnEnable() => Link?.ColliderEnabledChanged(this);
+    protected override void OnEnable() => Link?.ColliderEnabledChanged(this);
 
-    protected internal override void OnDisable() => Link?.ColliderEnabledChanged(this);
+    protected override void OnDisable() => Link?.ColliderEnabledChanged(this);
 
-    protected internal override void OnDestroyed() => Link?.Detach(this);
+    protected override void OnDestroyed() => Link?.Detach(this);
 }

@@ -87,9 +87,9 @@ public sealed class RigidBody : Scene.Component
 
     private Jitter2.Dynamics.RigidBody? Body => IsAlive ? Link?.EnsureBuilt() : null;
 
-    protected internal override void OnCreate() => PhysicsWorld.Current.Attach(this);
+    protected override void OnCreate() => PhysicsWorld.Current.Attach(this);
 
-    protected internal override void OnDestroyed() => Link?.Detach(this);
+    protected override void OnDestroyed() => Link?.Detach(this);
 
     internal static Vector3 ToVector(in JVector v) => new(v.X, v.Y, v.Z);
 
