@@ -1,0 +1,23 @@
+// An image: a sprite (or, without one, a plain rectangle) tinted by Color, stretched over its rectangle
+// or only a part of it when filled.
+namespace Platform.Ui;
+
+public sealed class Image : Graphic
+{
+    private float _fillAmount = 1f;
+
+    public ImageFill Fill { get; set; } = ImageFill.None;
+
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = Math.Clamp(value, 0f, 1f);
+    }
+
+    public bool FillFromEnd { get; set; }
+
+    /// <summary>Keep the sprite's aspect inside the rectangle (centred).</summary>
+    public bool PreserveAspect { get; set; }
+
+    internal override void Draw(UiPainter painter, float alpha) => painter.DrawImage(this, DrawColor(alpha));
+}
