@@ -69,12 +69,12 @@ public sealed class Canvas : Component
     /// <summary>The canvases alive now, in creation order.</summary>
     internal static IReadOnlyList<Canvas> All => Live;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Owner.GetComponent<RectTransform>() is null) Owner.AddComponent<RectTransform>();
         Live.Add(this);
         UiDrawLayer.EnsureRegistered();
     }
 
-    protected internal override void OnDestroyed() => Live.Remove(this);
+    protected override void OnDestroyed() => Live.Remove(this);
 }

@@ -68,14 +68,14 @@ public sealed class EventSystem : Component
         Execute<ISelectTarget>(target, h => h.OnSelect(data));
     }
 
-    protected internal override void OnEnable() => Current = this;
+    protected override void OnEnable() => Current = this;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (ReferenceEquals(Current, this)) Current = null;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Input is null || !ReferenceEquals(Current, this)) return;
         try

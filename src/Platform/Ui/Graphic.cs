@@ -23,7 +23,7 @@ public abstract class Graphic : Component
     /// <summary>Multiplies the colour while a selectable shows a state (pressed, disabled).</summary>
     internal Vector4 Tint { get; set; } = Vector4.One;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Owner.GetComponent<RectTransform>() is null) Owner.AddComponent<RectTransform>();
     }

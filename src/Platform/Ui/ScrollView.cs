@@ -100,7 +100,7 @@ public sealed class ScrollView : Selectable, IPotentialDragTarget, IBeginDragTar
         Clamp();
     }
 
-    protected internal override void OnLateFrame()
+    protected override void OnLateFrame()
     {
         var now = NormalizedPosition;
         if (_reported is { } last && last == now) return;

@@ -36,14 +36,14 @@ public abstract class Selectable : Component, IPointerDownTarget, IPointerUpTarg
 
     public bool IsInteractable => _interactable && UiTree.GroupsAllowInteraction(Owner);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Owner.GetComponent<RectTransform>() is null) Owner.AddComponent<RectTransform>();
     }
 
-    protected internal override void OnEnable() => UpdateTint();
+    protected override void OnEnable() => UpdateTint();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         IsPressed = false;
         IsHovered = false;
