@@ -1,0 +1,174 @@
+// The table loader: turns a table's text into typed rows keyed by ID and caches one table per row type.
+//
+// Contract:
+// - Each key type (CsvLoader<int>, CsvLoader<string>) has its own cache, converter list and file source;
+//   clearing or re-pointing one never touches the other.
+// - Import<T>(text, save): with save on and T cached, null or "" returns the cached table without reading
+//   the file; any other text drops the cached table first. Null text reads the table named
+//   typeof(T).FullName from CsvFileLoader. Fewer than three non-empty lines give null (nothing cached).
+//   With save on, the new table is cached before its rows are read.
+// - A cell is skipped (its property keeps the constructor's value) when its column names no public
+//   property, lies beyond the last column name, or is empty. Any failure of one cell writes one error line
+//   and the row goes on. A converter's value must be of the property's own type: no numeric widening.
+// - The first row of a repeated ID wins. A row whose ID is null (an empty text-key cell) is logged and
+//   skipped.
+// - The cache, GetAll and GetCsvData hand out the same row objects and the same table map.
+// - Main thread only; nothing is guarded.
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using Platform.Diagnostics;
+
+namespace Tebrin.Csv;
+
+public static partial class CsvLoader<TKey> where TKey : notnull
+{
+    /// <summary>Row type → its cached table.</summary>
+    public static readonly Dictionary<Type, Dictionary<TKey, ICsvData<TKey>>> CsvMap = new();
+
+    /// <summary>The cell converters, looked up by exact key in this order (first match wins).</summary>
+    public static readonly List<IConverter> Converters =
+    [
+        new IntConverter(),
+        new BoolConverter(),
+        new FloatConverter(),
+        new StringConverter(),
+        new FloatArrConverter(),
+        new IntArrConverter(),
+        new MaskConverter(),
+        new StringArrConverter(),
+        new BoolArrConverter(),
+        new IntArrArrConverter(),
+    ];
+
+    /// <summary>The source of table files.</summary>
+    public static ICsvFileLoader CsvFileLoader { get; set; } = new DefaultCsvResourcesLoader();
+
+    public static Dictionary<TKey, ICsvData<TKey>>? Import<T>(string? text, bool save) where T : class, ICsvData<TKey>, new()
+    {
+        var type = typeof(T);
+        if (save && CsvMap.TryGetValue(type, out var cached))
+        {
+            if (string.IsNullOrEmpty(text)) return cached;
+            CsvMap.Remove(type);
+        }
+
+        text ??= LoadText(TableName(type));
+        if (text is null) return null;
+
+        var separator = CsvText.DetectSeparator(text);
+        var lines = CsvText.SplitLineRanges(text, separator);
+        if (lines.Count < 3) return null;
+
+        var table = new Dictionary<TKey, ICsvData<TKey>>(lines.Count - 3);
+        if (save) CsvMap[type] = table;
+
+        var buffer = new StringBuilder();
+        var names = new List<string>();
+        var keys = new List<string>();
+        CsvText.SplitCells(text.AsSpan()[lines[0]], separator, names, buffer);
+        CsvText.SplitCells(text.AsSpan()[lines[1]], separator, keys, buffer);
+        if (names.Count > 0) names[0] = CsvText.WithoutBom(names[0]);
+
+        var columns = BindColumns(type, names, keys);
+        var cells = new List<string>();
+        for (var lineIndex = 3; lineIndex < lines.Count; lineIndex++)
+        {
+            CsvText.SplitCells(text.AsSpan()[lines[lineIndex]], separator, cells, buffer);
+            var row = new T();
+            var count = Math.Min(cells.Count, columns.Length);
+            for (var i = 0; i < count; i++)
+            {
+                var cell = cells[i];
+                if (cell.Length == 0) continue;
+                var column = columns[i];
+                if (column.Property is null) continue;
+                AssignCell(row, column, cell, type, lineIndex + 1);
+            }
+
+            var id = row.ID;
+            if (id is null)
+            {
+                Log.Error("CsvLoader: " + type.FullName + " line " + Decimal(lineIndex + 1) + " has no ID; row skipped");
+                continue;
+            }
+            table.TryAdd(id, row);
+        }
+        return table;
+    }
+
+    public static T? GetCsvData<T>(TKey id) where T : class, ICsvData<TKey>
+    {
+        if (CsvMap.TryGetValue(typeof(T), out var table) && table.TryGetValue(id, out var row)) return (T)row;
+        Log.Error("Csv " + typeof(T).FullName + " not ContainsKey " + KeyText(id));
+        return null;
+    }
+
+    public static Dictionary<TKey, ICsvData<TKey>>? GetAll<T>() where T : class, ICsvData<TKey> =>
+        CsvMap.TryGetValue(typeof(T), out var table) ? table : null;
+
+    /// <summary>Drops every cached table of this key type.</summary>
+    public static void Clear() => CsvMap.Clear();
+
+    /// <summary>The table file of a row type: its full name (namespace, '.', name).</summary>
+    internal static string TableName(Type type) => type.FullName ?? type.Name;
+
+    internal static string? LoadText(string fileName) => CsvFileLoader.LoadCsvFile(fileName);
+
+    internal static IConverter? FindConverter(string key)
+    {
+        foreach (var converter in Converters)
+        {
+            if (string.Equals(converter.Key, key, StringComparison.Ordinal)) return converter;
+        }
+        return null;
+    }
+
+    private readonly record struct Column(string Name, string? Key, PropertyInfo? Property, Action<object, object?>? Setter, IConverter? Converter);
+
+    private static Column[] BindColumns(Type type, List<string> names, List<string> keys)
+    {
+        var columns = new Column[names.Count];
+        for (var i = 0; i < names.Count; i++)
+        {
+            var property = RowProperties.Find(type, names[i]);
+            var key = i < keys.Count ? keys[i] : null;
+            var converter = key is null ? null : FindConverter(key);
+            columns[i] = new Column(names[i], key, property, property is null ? null : RowProperties.Setter(property), converter);
+        }
+        return columns;
+    }
+
+    private static void AssignCell(ICsvData<TKey> row, in Column column, string cell, Type type, int lineNumber)
+    {
+        string? failure;
+        try
+        {
+            failure = TryAssign(row, column, cell);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or InvalidCastException)
+        {
+            failure = e.Message;
+        }
+        if (failure is null) return;
+        Log.Error("CsvLoader: " + type.FullName + " line " + Decimal(lineNumber) + " column " + column.Name +
+                  " (" + (column.Key ?? "") + "/" + cell + "): " + failure);
+    }
+
+    private static string? TryAssign(ICsvData<TKey> row, in Column column, string cell)
+    {
+        if (column.Key is null) return "the column has no converter key";
+        if (column.Converter is null) return "no converter has the key \"" + column.Key + "\"";
+        var value = column.Converter.Covert2Value(cell);
+        var propertyType = column.Property!.PropertyType;
+        if (value is null ? propertyType.IsValueType && Nullable.GetUnderlyingType(propertyType) is null : !propertyType.IsInstanceOfType(value))
+            return "a value of type " + (value?.GetType().FullName ?? "null") + " does not fit the property of type " + propertyType.FullName;
+        if (column.Setter is null) return "the property has no public setter";
+        column.Setter(row, value);
+        return null;
+    }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string KeyText(TKey id) => Convert.ToString(id, CultureInfo.InvariantCulture) ?? "";
+}
