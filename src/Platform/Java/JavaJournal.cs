@@ -1,0 +1,70 @@
+// The ordered record of every call across the Java bridge, so tests can check which Java members were
+// reached, with which argument types and orders, and on which thread. Thread-safe. Holds at most
+// Capacity records (the oldest are dropped), so a long desktop run does not grow without end.
+// Secrets never reach it: the simulated classes mark secret arguments and results, and the journal
+// stores "<redacted>" for them.
+using System.Globalization;
+
+namespace Platform.Java;
+
+public sealed class JavaJournal
+{
+    public const string Redacted = "<redacted>";
+
+    private readonly object _gate = new();
+    private readonly Queue<JavaCallRecord> _records = new();
+    private long _sequence;
+
+    public int Capacity { get; set; } = 10_000;
+
+    public IReadOnlyList<JavaCallRecord> Records
+    {
+        get { lock (_gate) return _records.ToArray(); }
+    }
+
+    /// <summary>The records of calls to <paramref name="member"/> of <paramref name="className"/>, in order.</summary>
+    public IReadOnlyList<JavaCallRecord> Calls(string className, string member)
+    {
+        lock (_gate)
+            return _records.Where(r => r.ClassName == className && r.Member == member).ToArray();
+    }
+
+    public void Clear()
+    {
+        lock (_gate) _records.Clear();
+    }
+
+    internal void Add(JavaCallKind kind, string className, string member, IReadOnlyList<object?> args,
+        Func<int, bool> isSecret, object? result, Exception? error)
+    {
+        var types = new Type?[args.Count];
+        var texts = new string[args.Count];
+        for (var i = 0; i < args.Count; i++)
+        {
+            types[i] = args[i]?.GetType();
+            texts[i] = isSecret(i) ? Redacted : Format(args[i]);
+        }
+        string? resultText = error is null && result is not null ? (isSecret(-1) ? Redacted : Format(result)) : null;
+        string? errorText = error is null ? null : error is JavaException je ? je.JavaClassName : error.GetType().FullName;
+        var thread = Thread.CurrentThread;
+        lock (_gate)
+        {
+            _records.Enqueue(new JavaCallRecord(++_sequence, kind, className, member, types, texts, resultText, errorText,
+                thread.ManagedThreadId, thread.Name));
+            while (_records.Count > Math.Max(1, Capacity)) _records.Dequeue();
+        }
+    }
+
+    internal static string Format(object? value) => value switch
+    {
+        null => "null",
+        string s => s,
+        bool b => b ? "true" : "false",
+        JavaObject o => o.ClassName,
+        SimulatedJavaObject o => o.ClassName,
+        JavaProxy p => p.InterfaceName,
+        string[] a => "[" + string.Join(", ", a) + "]",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.GetType().Name,
+    };
+}

@@ -1,0 +1,46 @@
+namespace Platform.Java;
+
+/// <summary>
+/// A C# implementation of a Java interface, handed to Java code as an argument. Java calls it by method
+/// name through <see cref="InvokeFromJava"/>, on whatever thread the Java code runs (often not the main
+/// thread: implementations that touch game state hand the work to the main thread themselves).
+/// </summary>
+public abstract class JavaProxy
+{
+    protected JavaProxy(string interfaceName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(interfaceName);
+        InterfaceName = interfaceName;
+    }
+
+    /// <summary>The Java interface's full name ("com.example.api.Listener").</summary>
+    public string InterfaceName { get; }
+
+    /// <summary>Handles one call. Arguments arrive as Java values (objects as <see cref="JavaObject"/> handles).</summary>
+    protected abstract object? Invoke(string methodName, object?[] args);
+
+    /// <summary>Called by simulated Java code: journals the call and runs <see cref="Invoke"/>.</summary>
+    public object? InvokeFromJava(string methodName, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        var managed = args.Select(JavaValues.ToManaged).ToArray();
+        try
+        {
+            var result = Invoke(methodName, managed);
+            JavaRuntime.Journal.Add(JavaCallKind.ProxyCall, InterfaceName, methodName, managed, IsSecretArgument(methodName), result, null);
+            return result;
+        }
+        catch (Exception e)
+        {
+            JavaRuntime.Journal.Add(JavaCallKind.ProxyCall, InterfaceName, methodName, managed, IsSecretArgument(methodName), null, e);
+            throw;
+        }
+    }
+
+    /// <summary>Whether the journal must hide argument <paramref name="index"/> of <paramref name="methodName"/> (-1: the result).</summary>
+    protected virtual bool IsSecret(string methodName, int index) => false;
+
+    private Func<int, bool> IsSecretArgument(string methodName) => i => IsSecret(methodName, i);
+
+    public override string ToString() => InterfaceName;
+}

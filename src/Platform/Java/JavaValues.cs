@@ -1,0 +1,26 @@
+namespace Platform.Java;
+
+// Conversion of values crossing the bridge, both ways. Only Java-shaped values cross: null, strings,
+// booleans, the numeric primitives, char, string arrays, object handles and proxies.
+internal static class JavaValues
+{
+    public static object? ToJava(object? value) => value switch
+    {
+        null => null,
+        JavaObject o => o.Target,
+        string or bool or int or long or float or double or short or byte or char or string[] or JavaProxy => value,
+        SimulatedJavaObject => value,
+        _ => throw new ArgumentException("A " + value.GetType().FullName + " cannot be passed to Java.", nameof(value)),
+    };
+
+    public static object? ToManaged(object? value) => value is SimulatedJavaObject o ? new JavaObject(o) : value;
+
+    /// <summary>A Java result as <typeparamref name="T"/>; a result of another type means no method with that signature.</summary>
+    public static T As<T>(object? result, string className, string member, int argumentCount)
+    {
+        if (result is SimulatedJavaObject target && typeof(T).IsAssignableFrom(typeof(JavaObject))) return (T)(object)new JavaObject(target);
+        if (result is T typed) return typed;
+        if (result is null && default(T) is null) return default!;
+        throw JavaException.NoSuchMethod(className, member, argumentCount);
+    }
+}

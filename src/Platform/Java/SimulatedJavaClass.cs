@@ -1,0 +1,33 @@
+namespace Platform.Java;
+
+/// <summary>
+/// A Java class written in C#, registered with <see cref="JavaRuntime.Register"/> under its exact Java
+/// name. Override what the class offers; everything else fails as it would on a phone (no such method or
+/// field). Calls may arrive on any thread; a class that keeps state guards it itself.
+/// </summary>
+public abstract class SimulatedJavaClass
+{
+    protected SimulatedJavaClass(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    /// <summary>A static method. Return null for void, a boxed primitive, a string, a string[], or an object.</summary>
+    protected internal virtual object? CallStatic(JavaCall call) => throw call.NoSuchMethod();
+
+    protected internal virtual object? GetStatic(string field) => throw JavaException.NoSuchField(Name, field);
+
+    protected internal virtual void SetStatic(string field, object? value) => throw JavaException.NoSuchField(Name, field);
+
+    /// <summary>A constructor ("&lt;init&gt;").</summary>
+    protected internal virtual SimulatedJavaObject Construct(JavaCall call) => throw call.NoSuchMethod();
+
+    /// <summary>
+    /// Whether the journal must hide argument <paramref name="index"/> of <paramref name="member"/>
+    /// (index -1: its result). Covers the static members and the constructor.
+    /// </summary>
+    protected internal virtual bool IsSecret(string member, int index) => false;
+}
