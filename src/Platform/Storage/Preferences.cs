@@ -9,6 +9,7 @@
 //   again from the current PersistentDataPath (tests point it at a temporary folder, then Reload).
 // - A file that cannot be read (bad JSON, unknown entry shapes) is set aside as "prefs.json.bad" with a
 //   warning, and the store starts empty: a broken file never stops the game.
+// - Unsaved changes are also written when the process exits normally.
 // - Thread-safe (one lock), though the game only uses it from the main thread.
 // - Secrets do not belong here: use CredentialStore.
 using System.Globalization;
@@ -28,6 +29,7 @@ public static class Preferences
     private static Dictionary<string, PreferenceValue>? _values;
     private static string? _loadedFrom;
     private static bool _dirty;
+    private static bool _exitHooked;
 
     public static int GetInt(string key, int defaultValue = 0)
     {
@@ -126,7 +128,30 @@ public static class Preferences
         var path = FilePath();
         _loadedFrom = path;
         _values = Load(path);
+        if (!_exitHooked)
+        {
+            _exitHooked = true;
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) => SaveAtExit();
+        }
         return _values;
+    }
+
+    // Unsaved changes are written when the process ends normally, as the store's platform does. A data
+    // folder that is gone by then (a test's temporary folder) is left alone.
+    private static void SaveAtExit()
+    {
+        try
+        {
+            lock (Gate)
+            {
+                if (!_dirty || _loadedFrom is null || !Directory.Exists(Path.GetDirectoryName(_loadedFrom))) return;
+            }
+            Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Preferences: could not be saved at exit (" + e.Message + ")");
+        }
     }
 
     private static Dictionary<string, PreferenceValue> Load(string path)

@@ -1,0 +1,13 @@
+namespace Pelmora.Game.Native;
+
+/// <summary>No vibration.</summary>
+public class NativeUtilsBridgePC : INativeUtilsBridge
+{
+    public void Init()
+    {
+    }
+
+    public void Vibrate(int millisecond)
+    {
+    }
+}

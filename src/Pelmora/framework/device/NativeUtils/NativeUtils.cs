@@ -1,0 +1,21 @@
+namespace Tebrin.Core.NativeUtils;
+
+/// <summary>The framework's device services: every operation installs the bridge first if none is.</summary>
+public static class NativeUtils
+{
+    private static INativeUtilsBridge? _bridge;
+
+    private static INativeUtilsBridge Bridge => _bridge ??= new NativeUtilsAndroidBridge();
+
+    public static string GetDefaultLanguage() => Bridge.GetDefaultLanguage();
+
+    public static string GetDeviceIdfa() => Bridge.GetDeviceIdfa();
+
+    public static void SaveDeviceCode(string dcode) => Bridge.SaveDeviceCode(dcode);
+
+    public static string GetDeviceCode() => Bridge.GetDeviceCode();
+
+    public static void RequestAppTrackingAuthorization() => Bridge.RequestAppTrackingAuthorization();
+
+    public static bool CheckIsDarkMode() => Bridge.CheckIsDarkMode();
+}
