@@ -1,0 +1,32 @@
+using Platform.Device;
+using Xunit;
+
+namespace Platform.Tests.Device;
+
+public class DeviceInfoTests
+{
+    [Fact]
+    public void The_device_identifier_is_a_stable_hash_of_the_machine_id_that_does_not_reveal_it()
+    {
+        const string machineId = "0123456789abcdef0123456789abcdef";
+        var id = DeviceInfo.HashMachineId(machineId + "\n");
+        Assert.Equal(id, DeviceInfo.HashMachineId(machineId));
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.NotEqual(machineId, id);
+        Assert.NotEqual(id, DeviceInfo.HashMachineId("fedcba9876543210fedcba9876543210"));
+        Assert.Equal("", DeviceInfo.HashMachineId(null));
+        Assert.Equal("", DeviceInfo.HashMachineId("  "));
+    }
+
+    [Fact]
+    public void Overrides_hold_until_reset_and_the_battery_is_unknown_on_the_desktop()
+    {
+        DeviceInfo.Model = "Pixel 8";
+        DeviceInfo.BatteryLevel = 0.5f;
+        Assert.Equal("Pixel 8", DeviceInfo.Model);
+        Assert.Equal(0.5f, DeviceInfo.BatteryLevel);
+        DeviceInfo.Reset();
+        Assert.Equal(-1f, DeviceInfo.BatteryLevel);
+        Assert.NotEqual("", DeviceInfo.Model);
+    }
+}

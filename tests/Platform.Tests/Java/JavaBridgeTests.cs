@@ -1,0 +1,193 @@
+using System.Globalization;
+using Platform.Java;
+using Platform.Java.Simulated;
+using Platform.Tests.Storage;
+using Xunit;
+
+namespace Platform.Tests.Java;
+
+public class JavaBridgeTests
+{
+    // A simulated SDK class: a static login taking a secret, a constructor, an instance method that calls
+    // back into a proxy on its own Java thread.
+    private sealed class SdkClass() : SimulatedJavaClass("com.example.Sdk")
+    {
+        public static JavaThread? Worker;
+
+        protected internal override object? CallStatic(JavaCall call)
+        {
+            switch (call.Member)
+            {
+                case "login":
+                    call.Expect(2);
+                    return "session-for-" + call.Arg<string>(0) + ":" + call.Arg<string>(1);
+                case "version":
+                    call.Expect(0);
+                    return 7;
+                default:
+                    throw call.NoSuchMethod();
+            }
+        }
+
+        protected internal override SimulatedJavaObject Construct(JavaCall call)
+        {
+            call.Expect(1);
+            return new SdkObject(call.Arg<string>(0));
+        }
+
+        protected internal override bool IsSecret(string member, int index) => member == "login" && index is 1 or -1;
+    }
+
+    private sealed class SdkObject(string name) : SimulatedJavaObject("com.example.Sdk")
+    {
+        protected internal override object? Call(JavaCall call)
+        {
+            if (call.Member != "fetch") throw call.NoSuchMethod();
+            var listener = call.Arg<JavaProxy>(0);
+            SdkClass.Worker!.Post(() => listener.InvokeFromJava("onResult", name, 3L));
+            return null;
+        }
+    }
+
+    private sealed class Listener() : JavaProxy("com.example.Listener")
+    {
+        public readonly List<string> Results = [];
+        public int ThreadId;
+
+        protected override object? Invoke(string methodName, object?[] args)
+        {
+            ThreadId = Environment.CurrentManagedThreadId;
+            Results.Add(methodName + ":" + args[0] + ":" + ((long)args[1]!).ToString(CultureInfo.InvariantCulture));
+            return null;
+        }
+    }
+
+    [Fact]
+    public void Unknown_classes_members_and_signatures_fail_as_java_errors()
+    {
+        using var folder = new TempDataFolder();
+        Assert.Equal("java.lang.ClassNotFoundException", Assert.Throws<JavaException>(() => new JavaClass("com.example.Missing")).JavaClassName);
+
+        using var utils = new JavaClass("com.tebrin.core.Utils");
+        using var player = new JavaClass(JavaRuntime.PlayerClassName);
+        var activity = player.GetStatic<JavaObject>("currentActivity");
+        var context = activity.Call<JavaObject>("getApplicationContext");
+
+        var cases = new Action[]
+        {
+            () => utils.CallStatic("Vibrate", context, 100),                 // no such method
+            () => utils.CallStatic("Vibrator", context, 100L),               // long where Java wants int
+            () => utils.CallStatic("Vibrator", activity, 100),               // activity where Java wants the context
+            () => utils.CallStatic("Vibrator", context),                     // argument missing
+            () => activity.Call<string>("getApplicationContext"),            // result is not a string
+        };
+        foreach (var call in cases)
+            Assert.Equal("java.lang.NoSuchMethodError", Assert.Throws<JavaException>(call).JavaClassName);
+        Assert.Equal("java.lang.NoSuchFieldError", Assert.Throws<JavaException>(() => player.GetStatic<JavaObject>("activity")).JavaClassName);
+        Assert.Empty(SimulatedDevice.Vibrations);
+    }
+
+    [Fact]
+    public void Only_java_shaped_values_cross_and_disposed_handles_refuse_use()
+    {
+        using var folder = new TempDataFolder();
+        var utils = new JavaClass("com.tebrin.core.Utils");
+        Assert.Throws<ArgumentException>(() => utils.CallStatic("Vibrator", new object(), 1));
+        utils.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => utils.CallStatic("Vibrator", null, 1));
+    }
+
+    [Fact]
+    public void The_journal_records_members_argument_types_and_orders_results_errors_and_threads()
+    {
+        using var folder = new TempDataFolder();
+        using var player = new JavaClass(JavaRuntime.PlayerClassName);
+        var activity = player.GetStatic<JavaObject>("currentActivity");
+        var context = activity.Call<JavaObject>("getApplicationContext");
+        using var utils = new JavaClass("com.tebrin.core.Utils");
+        utils.CallStatic("Vibrator", context, 250);
+        Assert.Throws<JavaException>(() => utils.CallStatic("Vibrator", context, 250L));
+
+        var records = JavaRuntime.Journal.Records;
+        Assert.Equal(
+            [
+                "StaticFieldGet com.pelmora.platform.PlayerHost.currentActivity() -> android.app.Activity",
+                "InstanceCall android.app.Activity.getApplicationContext() -> android.app.Application",
+                "StaticCall com.tebrin.core.Utils.Vibrator(android.app.Application, 250)",
+                "StaticCall com.tebrin.core.Utils.Vibrator(android.app.Application, 250) threw java.lang.NoSuchMethodError",
+            ],
+            records.Select(r => r.ToString()));
+        Assert.Equal([typeof(JavaObject), typeof(int)], records[2].ArgumentTypes);
+        Assert.Equal([typeof(JavaObject), typeof(long)], records[3].ArgumentTypes);
+        Assert.All(records, r => Assert.Equal(Environment.CurrentManagedThreadId, r.ThreadId));
+        Assert.True(records.Select(r => r.Sequence).SequenceEqual(records.Select(r => r.Sequence).Order()));
+        Assert.Equal([250], SimulatedDevice.Vibrations);
+    }
+
+    [Fact]
+    public void Secret_arguments_and_results_are_redacted_in_the_journal_but_reach_java()
+    {
+        using var folder = new TempDataFolder();
+        JavaRuntime.Register(new SdkClass());
+        using var sdk = new JavaClass("com.example.Sdk");
+        var session = sdk.CallStatic<string>("login", "player", "hunter2");
+        Assert.Equal("session-for-player:hunter2", session);
+
+        var record = Assert.Single(JavaRuntime.Journal.Calls("com.example.Sdk", "login"));
+        Assert.Equal(["player", JavaJournal.Redacted], record.Arguments);
+        Assert.Equal(JavaJournal.Redacted, record.Result);
+        Assert.DoesNotContain("hunter2", string.Join("\n", JavaRuntime.Journal.Records));
+    }
+
+    [Fact]
+    public void An_injected_failure_fails_the_next_call_only()
+    {
+        using var folder = new TempDataFolder();
+        JavaRuntime.Register(new SdkClass());
+        using var sdk = new JavaClass("com.example.Sdk");
+        JavaRuntime.FailNext("com.example.Sdk", "version");
+        Assert.Equal("java.lang.RuntimeException", Assert.Throws<JavaException>(() => sdk.CallStatic<int>("version")).JavaClassName);
+        Assert.Equal(7, sdk.CallStatic<int>("version"));
+        Assert.Equal(["java.lang.RuntimeException", null], JavaRuntime.Journal.Calls("com.example.Sdk", "version").Select(r => r.Error));
+    }
+
+    [Fact]
+    public void Proxies_are_called_by_java_on_its_own_thread_and_journalled_there()
+    {
+        using var folder = new TempDataFolder();
+        using var worker = new JavaThread("sdk-worker");
+        SdkClass.Worker = worker;
+        JavaRuntime.Register(new SdkClass());
+        using var sdk = new JavaClass("com.example.Sdk");
+        var listener = new Listener();
+
+        using var instance = sdk.New("inventory");
+        instance.Call("fetch", listener);
+        Assert.True(worker.WaitIdle());
+
+        Assert.Equal(["onResult:inventory:3"], listener.Results);
+        Assert.Equal(worker.ManagedThreadId, listener.ThreadId);
+        var record = Assert.Single(JavaRuntime.Journal.Calls("com.example.Listener", "onResult"));
+        Assert.Equal(JavaCallKind.ProxyCall, record.Kind);
+        Assert.Equal("sdk-worker", record.ThreadName);
+        Assert.Equal([typeof(string), typeof(long)], record.ArgumentTypes);
+        Assert.Equal(["com.example.Listener"], JavaRuntime.Journal.Calls("com.example.Sdk", "fetch").Single().Arguments);
+    }
+
+    [Theory]
+    [InlineData("en-US", "en")]
+    [InlineData("zh-CN", "zh")]
+    [InlineData("pt-BR", "pt")]
+    [InlineData("he-IL", "iw")]
+    [InlineData("id-ID", "in")]
+    [InlineData("yi", "ji")]
+    [InlineData("", "en")]
+    public void The_locale_reports_the_language_code_as_a_phone_java_runtime_does(string culture, string expected)
+    {
+        using var folder = new TempDataFolder();
+        SimulatedDevice.Locale = CultureInfo.GetCultureInfo(culture);
+        using var locale = new JavaClass("java.util.Locale");
+        using var current = locale.CallStatic<JavaObject>("getDefault");
+        Assert.Equal(expected, current.Call<string>("getLanguage"));
+    }
+}
