@@ -1,0 +1,52 @@
+// The registry of template component readers, keyed by the component's JSON "type" (ordinal).
+//
+// Each layer registers the readers of its own components once at start-up (physics: colliders and rigid
+// bodies; rendering: mesh views and particles; UI: widgets). Registering a type again replaces its
+// reader. Main thread.
+using System.Text.Json;
+using Platform.Diagnostics;
+
+namespace Platform.Scene.Templates;
+
+public static class TemplateComponentReaders
+{
+    private static readonly Dictionary<string, ITemplateComponentReader> Readers = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> WarnedTypes = new(StringComparer.Ordinal);
+
+    public static void Register(string type, ITemplateComponentReader reader)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(type);
+        Readers[type] = reader;
+        WarnedTypes.Remove(type);
+    }
+
+    public static void Register(string type, Action<SceneObject, JsonElement, TemplateContext> read) =>
+        Register(type, new DelegateReader(read));
+
+    public static bool Unregister(string type) => Readers.Remove(type);
+
+    public static bool IsRegistered(string type) => Readers.ContainsKey(type);
+
+    internal static void Apply(SceneObject target, TemplateComponent component, TemplateContext context)
+    {
+        if (!Readers.TryGetValue(component.Type, out var reader))
+        {
+            if (WarnedTypes.Add(component.Type))
+                Log.Warning($"template {context.Template.Name}: no reader for component type \"{component.Type}\"");
+            return;
+        }
+        try
+        {
+            reader.Read(target, component.Settings, context);
+        }
+        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or KeyNotFoundException or ArgumentException)
+        {
+            Log.Error($"template {context.Template.Name}: component \"{component.Type}\" on \"{target.Name}\": {e.Message}");
+        }
+    }
+
+    private sealed class DelegateReader(Action<SceneObject, JsonElement, TemplateContext> read) : ITemplateComponentReader
+    {
+        public void Read(SceneObject target, JsonElement settings, TemplateContext context) => read(target, settings, context);
+    }
+}

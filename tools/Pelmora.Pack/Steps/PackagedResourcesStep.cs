@@ -1,0 +1,32 @@
+// content/Resources/** -> Packaged/Resources/** as they are (the resource path is the relative path
+// minus its last extension). Two files of one resource path and kind would be ambiguous: refused.
+using Platform.Assets;
+
+namespace Pelmora.Pack.Steps;
+
+public sealed class PackagedResourcesStep : IPackStep
+{
+    public int Order => 100;
+
+    public string Name => "packaged resources";
+
+    public void Run(PackContext context)
+    {
+        var source = Path.Combine(context.ContentRoot, "Resources");
+        if (!Directory.Exists(source)) return;
+        var seen = new Dictionary<(string Path, string Kind), string>();
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var relative = Path.GetRelativePath(source, file).Replace('\\', '/');
+            var extension = Path.GetExtension(relative);
+            if (AssetKinds.OfExtension(extension) is { } kind)
+            {
+                var key = (relative[..^extension.Length], kind);
+                if (seen.TryGetValue(key, out var other))
+                    throw new PackException($"\"{other}\" and \"{relative}\" are both the {kind} \"{key.Item1}\"");
+                seen[key] = relative;
+            }
+            context.WriteIfChanged(Path.Combine(context.ResourcesRoot, relative), File.ReadAllBytes(file));
+        }
+    }
+}
