@@ -1,0 +1,292 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Tebrin.Core.Tools;
+
+internal delegate TValue MemberGetter<TOwner, TValue>(ref TOwner owner);
+
+internal delegate void MemberSetter<TOwner, TValue>(ref TOwner owner, TValue value);
+
+internal abstract class MemberPlan<TOwner>
+{
+    internal readonly MemberInfo Member;
+
+    protected MemberPlan(MemberInfo member) => Member = member;
+
+    internal abstract int MinSize { get; }
+
+    internal abstract void Write(CodecWriter writer, ref TOwner owner);
+
+    /// <summary>Decodes the member into the owner; false when decoding of the owner stops here.</summary>
+    internal abstract bool Read(ByteBuffer buffer, ref TOwner owner);
+}
+
+internal sealed class MemberPlan<TOwner, TValue> : MemberPlan<TOwner>
+{
+    private readonly MemberGetter<TOwner, TValue> _get;
+    private readonly MemberSetter<TOwner, TValue> _set;
+    private readonly CodecPlan<TValue> _plan;
+    private readonly Func<TValue, bool>? _goOn;
+
+    internal MemberPlan(MemberInfo member, MemberGetter<TOwner, TValue> get, MemberSetter<TOwner, TValue> set,
+        CodecPlan<TValue> plan, Func<TValue, bool>? goOn)
+        : base(member)
+    {
+        _get = get;
+        _set = set;
+        _plan = plan;
+        _goOn = goOn;
+    }
+
+    internal override int MinSize => _plan.MinSize;
+
+    internal override void Write(CodecWriter writer, ref TOwner owner)
+    {
+        var value = _get(ref owner);
+        if (value is null) throw CodecPlans.NullMember(Member);
+        _plan.Write(writer, value);
+    }
+
+    internal override bool Read(ByteBuffer buffer, ref TOwner owner)
+    {
+        var value = _plan.Read(buffer);
+        _set(ref owner, value);
+        return _goOn is null || _goOn(value);
+    }
+}
+
+/// <summary>A class: its public instance properties, own class first, then base classes outward.</summary>
+internal interface IFillable
+{
+    MemberInfo[] Members { get; }
+
+    void Fill(object target, ByteBuffer buffer, int from);
+}
+
+internal sealed class RecordPlan<T> : CodecPlan<T>, IFillable where T : class
+{
+    MemberInfo[] IFillable.Members => Properties;
+
+    void IFillable.Fill(object target, ByteBuffer buffer, int from)
+    {
+        var value = (T)target;
+        Fill(ref value, buffer, from);
+    }
+
+    internal MemberPlan<T>[] Members = [];
+    internal PropertyInfo[] Properties = [];
+    internal Func<T>? Create;
+
+    private int _minSize = -1;
+
+    internal override int MinSize
+    {
+        get
+        {
+            if (_minSize >= 0) return _minSize;
+            _minSize = 0; // a type that contains itself counts as 0 while its sum is taken
+            var sum = 0;
+            foreach (var member in Members) sum += member.MinSize;
+            return _minSize = sum;
+        }
+    }
+
+    internal override void Write(CodecWriter writer, T value)
+    {
+        if (value is null) throw CodecPlans.NullValue(typeof(T));
+        CodecDepth.Enter();
+        foreach (var member in Members) member.Write(writer, ref value);
+        CodecDepth.Leave();
+    }
+
+    internal override T Read(ByteBuffer buffer)
+    {
+        var create = Create ?? throw new InvalidOperationException(typeof(T).FullName + " has no public parameterless constructor");
+        var value = create();
+        Fill(ref value, buffer, 0);
+        return value;
+    }
+
+    internal void Fill(ref T value, ByteBuffer buffer, int from)
+    {
+        CodecDepth.Enter();
+        var members = Members;
+        for (var i = from; i < members.Length; i++)
+        {
+            if (!members[i].Read(buffer, ref value)) break;
+        }
+        CodecDepth.Leave();
+    }
+}
+
+/// <summary>A structure: its instance fields in declaration order (or the listed properties of the
+/// rectangles).</summary>
+internal sealed class StructPlan<T> : CodecPlan<T>, IFillable where T : struct
+{
+    internal MemberPlan<T>[] Members = [];
+
+    MemberInfo[] IFillable.Members => Members.Select(m => m.Member).ToArray();
+
+    void IFillable.Fill(object target, ByteBuffer buffer, int from) => FillBoxed(target, buffer, from);
+
+    private int _minSize = -1;
+
+    internal override int MinSize
+    {
+        get
+        {
+            if (_minSize >= 0) return _minSize;
+            _minSize = 0; // a type that contains itself counts as 0 while its sum is taken
+            var sum = 0;
+            foreach (var member in Members) sum += member.MinSize;
+            return _minSize = sum;
+        }
+    }
+
+    internal override void Write(CodecWriter writer, T value)
+    {
+        CodecDepth.Enter();
+        foreach (var member in Members) member.Write(writer, ref value);
+        CodecDepth.Leave();
+    }
+
+    internal override T Read(ByteBuffer buffer)
+    {
+        T value = default;
+        Fill(ref value, buffer, 0);
+        return value;
+    }
+
+    internal void Fill(ref T value, ByteBuffer buffer, int from)
+    {
+        CodecDepth.Enter();
+        var members = Members;
+        for (var i = from; i < members.Length; i++)
+        {
+            if (!members[i].Read(buffer, ref value)) break;
+        }
+        CodecDepth.Leave();
+    }
+
+    internal void FillBoxed(object box, ByteBuffer buffer, int from) => Fill(ref Unsafe.Unbox<T>(box), buffer, from);
+}
+
+internal sealed class ArrayPlan<T> : CodecPlan<T[]>
+{
+    private readonly CodecPlan<T> _element;
+
+    internal ArrayPlan(CodecPlan<T> element)
+    {
+        _element = element;
+        FixedMinSize = 2;
+    }
+
+    internal override void Write(CodecWriter writer, T[] value)
+    {
+        if (value is null) throw CodecPlans.NullValue(typeof(T[]));
+        writer.WriteCount(value.Length, "an array");
+        CodecDepth.Enter();
+        foreach (var item in value)
+        {
+            if (item is null) throw CodecPlans.NullValue(typeof(T));
+            _element.Write(writer, item);
+        }
+        CodecDepth.Leave();
+    }
+
+    internal override T[] Read(ByteBuffer buffer)
+    {
+        int count = buffer.ReadUShort();
+        CodecPlans.CheckCount(count, _element, buffer);
+        var result = new T[count];
+        CodecDepth.Enter();
+        for (var i = 0; i < count; i++) result[i] = _element.Read(buffer);
+        CodecDepth.Leave();
+        return result;
+    }
+}
+
+internal sealed class ListPlan<T> : CodecPlan<List<T>>
+{
+    private readonly CodecPlan<T> _element;
+
+    internal ListPlan(CodecPlan<T> element)
+    {
+        _element = element;
+        FixedMinSize = 2;
+    }
+
+    internal override void Write(CodecWriter writer, List<T> value)
+    {
+        if (value is null) throw CodecPlans.NullValue(typeof(List<T>));
+        writer.WriteCount(value.Count, "a list");
+        CodecDepth.Enter();
+        foreach (var item in value)
+        {
+            if (item is null) throw CodecPlans.NullValue(typeof(T));
+            _element.Write(writer, item);
+        }
+        CodecDepth.Leave();
+    }
+
+    internal override List<T> Read(ByteBuffer buffer)
+    {
+        int count = buffer.ReadUShort();
+        CodecPlans.CheckCount(count, _element, buffer);
+        var result = new List<T>(count);
+        CodecDepth.Enter();
+        for (var i = 0; i < count; i++) result.Add(_element.Read(buffer));
+        CodecDepth.Leave();
+        return result;
+    }
+}
+
+/// <summary>A member declared with an abstract class or an interface: the run-time type's full name and its
+/// assembly's simple name, then the value as that type. Decoding accepts only the program's own record
+/// types that can stand in the declared type.</summary>
+internal sealed class AbstractPlan<T> : CodecPlan<T>
+{
+    internal AbstractPlan() => FixedMinSize = 4;
+
+    internal override void Write(CodecWriter writer, T value)
+    {
+        if (value is null) throw CodecPlans.NullValue(typeof(T));
+        var type = value.GetType();
+        var (name, assembly) = CodecPlans.TypeNames(type);
+        writer.WriteString(name);
+        writer.WriteString(assembly);
+        CodecPlans.For(type).WriteObject(writer, value);
+    }
+
+    internal override T Read(ByteBuffer buffer)
+    {
+        var name = buffer.ReadString();
+        var assembly = buffer.ReadString();
+        var type = CodecPlans.ResolveNamedType(typeof(T), name, assembly)
+            ?? throw new InvalidDataException("type " + name + "," + assembly + " is not a record type that can stand in " + typeof(T).FullName);
+        return (T)CodecPlans.For(type).ReadObject(buffer)!;
+    }
+}
+
+/// <summary>A member declared with a class that others derive from: a value of a derived class is written
+/// as its own type (decoding reads the declared type).</summary>
+internal sealed class RuntimeTypePlan<T> : CodecPlan<T> where T : class
+{
+    private readonly CodecPlan<T> _declared;
+
+    internal RuntimeTypePlan(CodecPlan<T> declared)
+    {
+        _declared = declared;
+    }
+
+    internal override int MinSize => _declared.MinSize;
+
+    internal override void Write(CodecWriter writer, T value)
+    {
+        if (value is null) throw CodecPlans.NullValue(typeof(T));
+        if (value.GetType() == typeof(T)) _declared.Write(writer, value);
+        else CodecPlans.For(value.GetType()).WriteObject(writer, value);
+    }
+
+    internal override T Read(ByteBuffer buffer) => _declared.Read(buffer);
+}
