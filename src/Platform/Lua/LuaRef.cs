@@ -1,0 +1,46 @@
+// Base of the handles C# keeps on Lua values (a reference in the state's registry).
+// Dispose releases at once on the main thread; a handle dropped without Dispose is released by the
+// state's next ReleaseQueued (never from the finalizer thread itself). Once the state is disposed a
+// handle is dead: using it is a logged no-op.
+namespace Platform.Lua;
+
+public abstract class LuaRef : IDisposable
+{
+    private int _reference;
+
+    internal LuaRef(LuaVm vm, int reference)
+    {
+        Vm = vm;
+        _reference = reference;
+    }
+
+    ~LuaRef()
+    {
+        if (_reference != LuaNative.LUA_NOREF) Vm.ReleaseRef(_reference, fromFinalizer: true);
+    }
+
+    public LuaVm Vm { get; }
+
+    internal int Reference => _reference;
+
+    public bool IsReleased => _reference == LuaNative.LUA_NOREF || Vm.IsDisposed;
+
+    /// <summary>True while the handle can be used: not disposed and its state alive.</summary>
+    public bool IsAlive => !IsReleased;
+
+    internal bool Enter(string operation, out nint L)
+    {
+        L = Vm.L;
+        if (_reference != LuaNative.LUA_NOREF && L != 0) return true;
+        Diagnostics.Log.Warning("Lua " + operation + " on a released handle of a " + (Vm.IsDisposed ? "disposed" : "live") + " state ignored");
+        return false;
+    }
+
+    public void Dispose()
+    {
+        var reference = _reference;
+        _reference = LuaNative.LUA_NOREF;
+        if (reference != LuaNative.LUA_NOREF) Vm.ReleaseRef(reference, fromFinalizer: false);
+        GC.SuppressFinalize(this);
+    }
+}
