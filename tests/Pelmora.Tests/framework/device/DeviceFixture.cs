@@ -1,0 +1,44 @@
+using Platform.Device;
+using Platform.Java;
+using Platform.Storage;
+using Tebrin.Core.NativeUtils;
+
+namespace Pelmora.Tests.framework.device;
+
+/// <summary>A fresh data folder with empty preferences and credentials, the built-in simulated Java
+/// classes, detected device facts and fresh device-service singletons; all restored on dispose.</summary>
+internal sealed class DeviceFixture : IDisposable
+{
+    public DeviceFixture()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "pelmora-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        AppInfo.PersistentDataPath = Folder;
+        Reset();
+    }
+
+    public string Folder { get; }
+
+    public string PreferencesText => File.Exists(Path.Combine(Folder, Preferences.FileName))
+        ? File.ReadAllText(Path.Combine(Folder, Preferences.FileName))
+        : "";
+
+    public void Dispose()
+    {
+        AppInfo.Reset();
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        Reset();
+    }
+
+    private static void Reset()
+    {
+        Preferences.Reload();
+        JavaRuntime.ResetForTests();
+        NativeMessages.Clear();
+        DeviceInfo.Reset();
+        NativeUtilsListener.ResetForTests();
+        Pelmora.Game.Native.NativeUtils.ResetForTests();
+        Tebrin.Core.Tools.Utils.Clock = TimeProvider.System;
+        SystemManager.AttributionDeviceId = null;
+    }
+}
