@@ -32,13 +32,16 @@ public sealed class HeadlessHost : Host
         RunFrames(Math.Max(frames, 0));
     }
 
-    /// <summary>Runs frames until the condition holds or <paramref name="maxFrames"/> ran; true if it held.</summary>
+    /// <summary>Runs frames until the condition holds or <paramref name="maxFrames"/> ran; true if it held.
+    /// After the first 60 frames each further frame also yields the thread for a millisecond, so work that
+    /// other threads must finish (file reads, requests) gets real time to do it.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
     {
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
             RunFrame();
+            if (i >= 60) Thread.Sleep(1);
         }
         return condition();
     }
