@@ -1,0 +1,151 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Pelmora.DevServer;
+using Platform.Hosting;
+using Platform.Web;
+using Xunit;
+using WebRequest = Platform.Web.WebRequest;
+
+namespace Pelmora.EndToEnd.Tests.Web;
+
+/// <summary>The web layer over real loopback sockets: the dev server for whole files and a raw socket
+/// peer for answers that go wrong.</summary>
+public sealed class HttpWebTransportTests : IDisposable
+{
+    private readonly string _tree = Directory.CreateTempSubdirectory("pelmora-tree-").FullName;
+    private readonly ResourceServer _server;
+    private readonly IWebTransport _previous = WebRequest.Transport;
+
+    public HttpWebTransportTests()
+    {
+        WebRequest.Transport = new HttpWebTransport();
+        File.WriteAllText(Path.Combine(_tree, "a.txt"), "alpha");
+        _server = new ResourceServer(_tree).Start();
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        WebRequest.Transport = _previous;
+    }
+
+    private static WebRequest Run(WebRequest request, HeadlessHost host)
+    {
+        request.Send();
+        Assert.True(RealTimeFrames.RunUntil(host, () => request.IsDone), "the request did not end");
+        return request;
+    }
+
+    [Fact]
+    public void A_file_is_fetched_with_its_query_ignored_and_a_missing_one_is_an_http_404()
+    {
+        using var host = new HeadlessHost();
+        var ok = Run(WebRequest.Get(_server.Url + "a.txt?v=0.42"), host);
+        Assert.False(ok.IsNetworkError || ok.IsHttpError, ok.Error);
+        Assert.Equal("alpha", ok.Text);
+        Assert.Equal(5L, ok.ContentLength);
+        var missing = Run(WebRequest.Get(_server.Url + "none.txt?v=1"), host);
+        Assert.True(missing.IsHttpError);
+        Assert.Equal("HTTP/1.1 404 Not Found", missing.Error);
+    }
+
+    [Theory]
+    [InlineData("/../secret.txt")]
+    [InlineData("/%2e%2e/secret.txt")]
+    [InlineData("/sub%2f..%2fsecret.txt")]
+    [InlineData("/a%5c..%5csecret.txt")]
+    public void The_dev_server_never_serves_outside_its_tree(string path)
+    {
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_tree)!, "secret.txt"), "no");
+        Assert.Null(_server.Resolve(path));
+    }
+
+    [Fact]
+    public void Nothing_listening_is_a_network_error()
+    {
+        using var host = new HeadlessHost();
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var request = Run(WebRequest.Get("http://127.0.0.1:" + port + "/a.txt"), host);
+        Assert.True(request.IsNetworkError);
+        Assert.Equal("Cannot connect to destination host", request.Error);
+    }
+
+    [Fact]
+    public void A_body_cut_short_of_its_length_and_a_silent_peer_are_network_errors()
+    {
+        using var host = new HeadlessHost();
+        using var peer = new RawPeer(async stream =>
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\nshort"));
+        });
+        var cut = Run(WebRequest.Get(peer.Url), host);
+        Assert.True(cut.IsNetworkError);
+        Assert.Equal("Response ended before the whole body was received", cut.Error);
+        Assert.Null(cut.Bytes);
+
+        using var silent = new RawPeer(stream => Task.Delay(5000));
+        var slow = WebRequest.Get(silent.Url);
+        slow.Timeout = 1;
+        Run(slow, host);
+        Assert.True(slow.IsNetworkError);
+        Assert.Equal("Request timeout", slow.Error);
+    }
+
+    [Fact]
+    public void A_post_sends_its_bytes_and_headers()
+    {
+        using var host = new HeadlessHost();
+        string? seen = null;
+        using var peer = new RawPeer(async stream =>
+        {
+            var buffer = new byte[4096];
+            var text = new StringBuilder();
+            while (!text.ToString().Contains("\r\n\r\nxyz", StringComparison.Ordinal))
+            {
+                var n = await stream.ReadAsync(buffer);
+                if (n == 0) break;
+                text.Append(Encoding.ASCII.GetString(buffer, 0, n));
+            }
+            seen = text.ToString();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 201 Created\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"));
+        });
+        var post = WebRequest.Post(peer.Url + "p", Encoding.ASCII.GetBytes("xyz"), "text/plain");
+        post.SetHeader("Token", "t-1");
+        Run(post, host);
+        Assert.Equal("ok", post.Text);
+        Assert.Equal(201, post.ResponseCode);
+        Assert.NotNull(seen);
+        Assert.StartsWith("POST /p HTTP/1.1\r\n", seen, StringComparison.Ordinal);
+        Assert.Contains("Token: t-1\r\n", seen, StringComparison.Ordinal);
+        Assert.Contains("Content-Type: text/plain\r\n", seen, StringComparison.Ordinal);
+    }
+
+    /// <summary>A one-connection socket peer that runs a script against whatever connects.</summary>
+    private sealed class RawPeer : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+
+        public RawPeer(Func<NetworkStream, Task> script)
+        {
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    using var client = await _listener.AcceptTcpClientAsync();
+                    var stream = client.GetStream();
+                    await script(stream);
+                }
+                catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { }
+            });
+        }
+
+        public string Url => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/";
+
+        public void Dispose() => _listener.Stop();
+    }
+}

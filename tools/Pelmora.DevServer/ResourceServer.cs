@@ -1,0 +1,150 @@
+// A static file server for the resource-server tree, on 127.0.0.1 only.
+//
+// Contract:
+// - GET and HEAD of a path below the tree: 200 with Content-Length and the file's bytes; a missing file,
+//   a folder, or a path that would leave the tree ("..", '\', NUL, an encoded slash) is 404. Other
+//   methods are 405. The query ("?v=...") is ignored, so cache-busting requests reach the same file.
+// - One request per connection (the answer closes it). Requests are served on the thread pool; Stop
+//   ends the listener and waits for nothing.
+// - Port 0 takes a free port (Port tells which). Paths served are recorded in Served (tests).
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Pelmora.DevServer;
+
+public sealed class ResourceServer : IDisposable
+{
+    private const int MaxHeaderBytes = 16 * 1024;
+    private readonly string _root;
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentQueue<string> _served = new();
+    private Task? _loop;
+
+    public ResourceServer(string treeRoot, int port = 0)
+    {
+        _root = Path.GetFullPath(treeRoot);
+        if (!Path.EndsInDirectorySeparator(_root)) _root += Path.DirectorySeparatorChar;
+        _listener = new TcpListener(IPAddress.Loopback, port);
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>The root URL, ending in a slash.</summary>
+    public string Url => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "/";
+
+    /// <summary>Request paths (without query) answered so far, with their status: "200 /Hotfix/...".</summary>
+    public IReadOnlyCollection<string> Served => _served;
+
+    public ResourceServer Start()
+    {
+        _listener.Start();
+        _loop = Task.Run(AcceptLoop);
+        return this;
+    }
+
+    public void Stop()
+    {
+        if (_stop.IsCancellationRequested) return;
+        _stop.Cancel();
+        _listener.Stop();
+    }
+
+    public void Dispose() => Stop();
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
+            catch (Exception) when (_stop.IsCancellationRequested) { return; }
+            catch (SocketException) { continue; }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                timeout.CancelAfter(TimeSpan.FromSeconds(30));
+                var head = await ReadHead(stream, timeout.Token).ConfigureAwait(false);
+                if (head is null) return;
+                var requestLine = head.Split("\r\n", 2)[0].Split(' ');
+                if (requestLine.Length != 3)
+                {
+                    await Answer(stream, 400, "Bad Request", [], false).ConfigureAwait(false);
+                    return;
+                }
+                var (method, target) = (requestLine[0], requestLine[1]);
+                var path = target.Split('?', 2)[0];
+                if (method != "GET" && method != "HEAD")
+                {
+                    await Answer(stream, 405, "Method Not Allowed", [], false).ConfigureAwait(false);
+                    return;
+                }
+                var file = Resolve(path);
+                if (file is null)
+                {
+                    _served.Enqueue("404 " + path);
+                    await Answer(stream, 404, "Not Found", Encoding.UTF8.GetBytes("not found\n"), method == "HEAD").ConfigureAwait(false);
+                    return;
+                }
+                var bytes = await File.ReadAllBytesAsync(file, timeout.Token).ConfigureAwait(false);
+                _served.Enqueue("200 " + path);
+                await Answer(stream, 200, "OK", bytes, method == "HEAD").ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+            {
+                // the peer went away or the server is stopping
+            }
+        }
+    }
+
+    /// <summary>The file for a request path, or null when there is none or the path leaves the tree.</summary>
+    internal string? Resolve(string path)
+    {
+        if (!path.StartsWith('/')) return null;
+        string decoded;
+        try { decoded = Uri.UnescapeDataString(path[1..]); }
+        catch (UriFormatException) { return null; }
+        if (decoded.Length == 0 || decoded.Contains("..", StringComparison.Ordinal) || decoded.AsSpan().IndexOfAny("\\\0") >= 0
+            || path.Contains("%2f", StringComparison.OrdinalIgnoreCase)) return null;
+        var full = Path.GetFullPath(Path.Combine(_root, decoded));
+        if (!full.StartsWith(_root, StringComparison.Ordinal) || !File.Exists(full)) return null;
+        return full;
+    }
+
+    private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken cancel)
+    {
+        var buffer = new byte[MaxHeaderBytes];
+        var length = 0;
+        while (length < buffer.Length)
+        {
+            var read = await stream.ReadAsync(buffer.AsMemory(length), cancel).ConfigureAwait(false);
+            if (read == 0) return null;
+            length += read;
+            var end = buffer.AsSpan(0, length).IndexOf("\r\n\r\n"u8);
+            if (end >= 0) return Encoding.ASCII.GetString(buffer, 0, end);
+        }
+        return null;
+    }
+
+    private static async Task Answer(NetworkStream stream, int status, string reason, byte[] body, bool headOnly)
+    {
+        var head = string.Format(CultureInfo.InvariantCulture,
+            "HTTP/1.1 {0} {1}\r\nContent-Type: application/octet-stream\r\nContent-Length: {2}\r\nCache-Control: no-store\r\nConnection: close\r\n\r\n",
+            status, reason, body.Length);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head)).ConfigureAwait(false);
+        if (!headOnly) await stream.WriteAsync(body).ConfigureAwait(false);
+        await stream.FlushAsync().ConfigureAwait(false);
+    }
+}
