@@ -1,10 +1,15 @@
 // An image: a sprite (or, without one, a plain rectangle) tinted by Color, stretched over its rectangle
 // or only a part of it when filled.
+using Platform.Assets;
+
 namespace Platform.Ui;
 
 public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
+
+    /// <summary>The sprite shown; null (or destroyed) draws a plain rectangle of the colour.</summary>
+    public Sprite? Sprite { get; set; }
 
     public ImageFill Fill { get; set; } = ImageFill.None;
 

@@ -2,6 +2,7 @@
 // bottom left (the UI's convention) and flips them to the renderer's top-left origin here, once.
 using System.Numerics;
 using System.Text;
+using Platform.Assets;
 using Raylib_cs;
 
 namespace Platform.Ui;
@@ -50,24 +51,72 @@ internal sealed class UiPainter(int width, int height)
     public void DrawImage(Image image, Vector4 color)
     {
         var rect = image.RectTransform.ScreenRect;
+        if (color.W <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        var sprite = AssetObject.Alive(image.Sprite) ? image.Sprite : null;
+        Texture2D texture = default;
+        if (sprite is not null && !sprite.Texture.TryGetGpuTexture(out texture)) sprite = null;
+        // Source in texture pixels (origin top left) and destination in window pixels (origin bottom left).
+        var source = sprite is null ? new UiRect(0, 0, 1, 1) : new UiRect(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
+        if (sprite is not null && image.PreserveAspect && source.Height > 0 && rect.Height > 0)
+        {
+            var aspect = source.Width / source.Height;
+            if (rect.Width / rect.Height > aspect)
+            {
+                var w = rect.Height * aspect;
+                rect = rect with { X = rect.X + (rect.Width - w) / 2f, Width = w };
+            }
+            else
+            {
+                var h = rect.Width / aspect;
+                rect = rect with { Y = rect.Y + (rect.Height - h) / 2f, Height = h };
+            }
+        }
         var amount = image.FillAmount;
         switch (image.Fill)
         {
             case ImageFill.Horizontal:
-                var w = rect.Width * amount;
-                FillRect(image.FillFromEnd ? rect with { X = rect.X + rect.Width - w, Width = w } : rect with { Width = w }, color);
+            {
+                var fromEnd = image.FillFromEnd;
+                var dest = rect with { X = fromEnd ? rect.X + rect.Width * (1 - amount) : rect.X, Width = rect.Width * amount };
+                var src = source with { X = fromEnd ? source.X + source.Width * (1 - amount) : source.X, Width = source.Width * amount };
+                Blit(sprite is null ? null : texture, src, dest, color);
                 break;
+            }
             case ImageFill.Vertical:
-                var h = rect.Height * amount;
-                FillRect(image.FillFromEnd ? rect with { Y = rect.Y + rect.Height - h, Height = h } : rect with { Height = h }, color);
+            {
+                var fromEnd = image.FillFromEnd;
+                var dest = rect with { Y = fromEnd ? rect.Y + rect.Height * (1 - amount) : rect.Y, Height = rect.Height * amount };
+                // The texture's rows run top down: the bottom part of the sprite is the end of its rows.
+                var src = source with { Y = fromEnd ? source.Y : source.Y + source.Height * (1 - amount), Height = source.Height * amount };
+                Blit(sprite is null ? null : texture, src, dest, color);
                 break;
+            }
             case ImageFill.Radial360:
-                FillRadial(rect, amount, image.FillFromEnd, color);
+                FillRadial(sprite is null ? null : texture, source, rect, amount, image.FillFromEnd, color);
                 break;
             default:
-                FillRect(rect, color);
+                Blit(sprite is null ? null : texture, source, rect, color);
                 break;
         }
+    }
+
+    /// <summary>A texture's part (uv in 0..1, origin bottom left) over a window rectangle.</summary>
+    public void DrawTexture(Assets.Texture texture, UiRect uv, UiRect screen, Vector4 color)
+    {
+        if (!texture.TryGetGpuTexture(out var gpu)) return;
+        var source = new UiRect(uv.X * gpu.Width, (1 - uv.Y - uv.Height) * gpu.Height, uv.Width * gpu.Width, uv.Height * gpu.Height);
+        Blit(gpu, source, screen, color);
+    }
+
+    private void Blit(Texture2D? texture, UiRect source, UiRect screen, Vector4 color)
+    {
+        if (screen.Width <= 0 || screen.Height <= 0) return;
+        if (texture is not { } t)
+        {
+            FillRect(screen, color);
+            return;
+        }
+        Raylib.DrawTexturePro(t, new Rectangle(source.X, source.Y, source.Width, source.Height), ToRaylib(screen), Vector2.Zero, 0f, ToColor(color));
     }
 
     public void DrawText(Text text, Vector4 color)
@@ -107,27 +156,52 @@ internal sealed class UiPainter(int width, int height)
         }
     }
 
-    private void FillRadial(UiRect rect, float amount, bool counterClockwise, Vector4 color)
+    private void FillRadial(Texture2D? texture, UiRect source, UiRect rect, float amount, bool counterClockwise, Vector4 color)
     {
         if (amount <= 0 || color.W <= 0) return;
         var center = rect.Center;
         var half = rect.Size / 2f;
         var steps = Math.Max(2, (int)MathF.Ceiling(72 * amount));
-        var points = new Vector2[steps + 2];
-        points[0] = ToRaylib(center);
+        var rim = new Vector2[steps + 1];
         for (var i = 0; i <= steps; i++)
         {
-            // Angle from the top, clockwise on screen.
+            // Angle from the top, clockwise on screen (counter-clockwise when filled from the end).
             var angle = 2 * MathF.PI * amount * i / steps * (counterClockwise ? -1 : 1);
             var dir = new Vector2(MathF.Sin(angle), MathF.Cos(angle));
             var reach = MathF.Min(
                 dir.X == 0 ? float.PositiveInfinity : half.X / MathF.Abs(dir.X),
                 dir.Y == 0 ? float.PositiveInfinity : half.Y / MathF.Abs(dir.Y));
-            points[i + 1] = ToRaylib(center + dir * reach);
+            rim[i] = center + dir * reach;
         }
-        // Raylib's fan wants counter-clockwise order in its top-left space.
-        if (!counterClockwise) Array.Reverse(points, 1, points.Length - 1);
-        Raylib.DrawTriangleFan(points, points.Length, ToColor(color));
+        var tint = ToColor(color);
+        var id = texture?.Id ?? Rlgl.GetTextureIdDefault();
+        var size = texture is { } t ? new Vector2(t.Width, t.Height) : Vector2.One;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 0; i < steps; i++)
+        {
+            // Counter-clockwise in the renderer's top-left space.
+            var (a, b) = counterClockwise ? (rim[i], rim[i + 1]) : (rim[i + 1], rim[i]);
+            Vertex(center);
+            Vertex(b);
+            Vertex(a);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        // Culling is applied when the batch is drawn: draw it before culling comes back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        void Vertex(Vector2 p)
+        {
+            var u = texture is null ? 0 : (source.X + (p.X - rect.X) / rect.Width * source.Width) / size.X;
+            var v = texture is null ? 0 : (source.Y + (1 - (p.Y - rect.Y) / rect.Height) * source.Height) / size.Y;
+            Rlgl.TexCoord2f(u, v);
+            var r = ToRaylib(p);
+            Rlgl.Vertex2f(r.X, r.Y);
+        }
     }
 }
 
