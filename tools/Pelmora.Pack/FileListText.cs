@@ -1,8 +1,7 @@
-// The three-column file list ("FileList.csv", "CopyFileList.csv"): a UTF-8 byte order mark, the lines
-// "ID,BundleName,Size", "string,string,float", ",,", then one unquoted row per file with the size in
-// bytes written with three decimals; LF line ends.
-using System.Globalization;
-using System.Text;
+// The three-column file lists ("FileList.csv", "CopyFileList.csv"), written by the table layer's file-list
+// writer so that the pack and the game share one format.
+using Platform.Diagnostics;
+using Tebrin.AssetBuilder;
 
 namespace Pelmora.Pack;
 
@@ -10,9 +9,25 @@ public static class FileListText
 {
     public static byte[] Render(IEnumerable<(string Id, string FileName, long Size)> rows)
     {
-        var text = new StringBuilder("\uFEFFID,BundleName,Size\nstring,string,float\n,,\n");
-        foreach (var (id, fileName, size) in rows)
-            text.Append(id).Append(',').Append(fileName).Append(',').Append(((float)size).ToString("F3", CultureInfo.InvariantCulture)).Append('\n');
-        return new UTF8Encoding(false).GetBytes(text.ToString());
+        var list = new Dictionary<string, CsvFileListInfo>(StringComparer.Ordinal);
+        foreach (var (id, fileName, size) in rows) list.Add(id, new CsvFileListInfo { ID = id, BundleName = fileName, Size = size });
+        var temp = Path.Combine(Path.GetTempPath(), "pelmora-pack-" + Guid.NewGuid().ToString("N") + ".csv");
+        var sinks = Log.MinimumSinkLevel;
+        try
+        {
+            // The writer's "save <path>" line names a temporary file: keep it out of the build output.
+            Log.MinimumSinkLevel = LogLevel.Warning;
+            CsvFileListUtil.Save(list, temp);
+            return File.ReadAllBytes(temp);
+        }
+        catch (ArgumentException e)
+        {
+            throw new PackException(e.Message);
+        }
+        finally
+        {
+            Log.MinimumSinkLevel = sinks;
+            File.Delete(temp);
+        }
     }
 }

@@ -1,0 +1,28 @@
+// The two process-wide asset caches: AssetLoader over the downloaded asset bundles (every game load goes
+// through it) and ResourceLoader over the packaged resources. Created on first use, bundle manager first.
+using Platform.Diagnostics;
+
+namespace Tebrin.Resources;
+
+public static class ResourceLoaderManager
+{
+    public static readonly ResourcesManager AssetLoader = new(new AssetsBundleLoaderBridge());
+
+    public static readonly ResourcesManager ResourceLoader = new(new AssetResourcesLoaderBridge());
+
+    /// <summary>Clears both caches, bundles first; runs on by itself.</summary>
+    public static async void ClearAllAsset()
+    {
+        try
+        {
+            Log.Info("start clear");
+            await AssetLoader.ClearAllAsset();
+            await ResourceLoader.ClearAllAsset();
+            Log.Info("end clear");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+}
