@@ -1,0 +1,5 @@
+namespace Tebrin.Ecs.Fsm;
+
+public interface IFsm
+{
+}

@@ -1,0 +1,6 @@
+namespace Pelmora.Game.State;
+
+/// <summary>Stands the clock still while present.</summary>
+public struct GameTimePause
+{
+}
