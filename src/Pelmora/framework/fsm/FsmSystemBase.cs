@@ -1,12 +1,14 @@
 namespace Tebrin.Ecs.Fsm;
 
-/// <summary>A state-machine system, stepped once per logic step from the looper's pre-update queue in
-/// ascending Index (64, 128, ...).</summary>
+/// <summary>A state-machine system: one instance per type, run once per logic step in ascending
+/// <see cref="Index"/> (64, 128, ...) from the logic looper's pre-update queue.</summary>
 public abstract class FsmSystemBase
 {
-    public uint Index { get; internal set; }
+    internal uint Index { get; set; }
 
+    /// <summary>The system's step.</summary>
     public abstract void OnUpdate();
 
+    /// <summary>True when state T of the machine changed since this system last could have seen it.</summary>
     protected bool CheckChanged<T>(Fsm fsm) where T : struct, IFsmState => fsm.CheckChanged<T>(Index);
 }

@@ -1,5 +1,6 @@
 namespace Tebrin.Ecs.Fsm;
 
+/// <summary>Marks state machines.</summary>
 public interface IFsm
 {
 }
