@@ -33,7 +33,8 @@ public sealed class EventSystem : Component
 
     public static EventSystem? Current { get; private set; }
 
-    public IUiInput? Input { get; set; }
+    /// <summary>What the system reads each frame: the input hub by default; null reads nothing.</summary>
+    public IUiInput? Input { get; set; } = new HubUiInput();
 
     /// <summary>Pixels a pointer must move from its press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -41,11 +42,11 @@ public sealed class EventSystem : Component
     /// <summary>The selected object (an input field being edited, the last pressed selectable).</summary>
     public SceneObject? Selected { get; private set; }
 
-    /// <summary>Creates an object "EventSystem" reading the given input.</summary>
+    /// <summary>Creates an object "EventSystem" reading the given input (the input hub when null).</summary>
     public static EventSystem Create(IUiInput? input = null)
     {
         var system = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        system.Input = input;
+        if (input is not null) system.Input = input;
         return system;
     }
 

@@ -71,7 +71,7 @@ public sealed class ScrollView : Selectable, IPotentialDragTarget, IBeginDragTar
     {
         if (eventData.Button != PointerButton.Left || Content is null) return;
         IsDragging = true;
-        _dragStartPointer = ViewRect.ScreenToLocal(eventData.Position);
+        _dragStartPointer = ViewRect.ScreenToLocal(eventData.PressPosition);
         _dragStartContent = Content.AnchoredPosition;
     }
 
