@@ -62,6 +62,9 @@ public sealed class SceneGraph
         return null;
     }
 
+    /// <summary>Raised at the end of LoadNew, once the old objects are gone (the scene-loaded event).</summary>
+    public event Action? Loaded;
+
     /// <summary>Destroys every root object that is not kept across loads (at once).</summary>
     public void LoadNew()
     {
@@ -69,6 +72,7 @@ public sealed class SceneGraph
         {
             if (!root.KeptAcrossLoads) DestroyNow(root);
         }
+        Loaded?.Invoke();
     }
 
     /// <summary>Destroys every object (at once), kept ones too.</summary>

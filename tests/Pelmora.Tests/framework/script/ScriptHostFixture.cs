@@ -1,0 +1,66 @@
+using System.Text;
+using Pelmora.Game;
+using Platform.Assets;
+using Platform.Hosting;
+using Platform.Storage;
+using Tebrin.Core;
+
+namespace Pelmora.Tests.framework.script;
+
+/// <summary>A headless host and registry with a temporary data folder and built-in script folder.</summary>
+internal sealed class ScriptHostFixture : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "pelmora-script-" + Guid.NewGuid().ToString("N"));
+
+    public ScriptHostFixture()
+    {
+        Host = new HeadlessHost();
+        Registry = GameManager.Instance;
+        Registry.Init();
+        Registry.SetLooper(new Pelmora.Game.GameLogicLooper());
+        DataPath = Path.Combine(_root, "data");
+        Directory.CreateDirectory(DataPath);
+        AppInfo.PersistentDataPath = DataPath;
+        PackagedResources.Root = Path.Combine(_root, "resources");
+        Directory.CreateDirectory(PackagedResources.Root);
+        BuiltIn("LuaInitFiles", "return { 'ui/UIManager' }");
+        BuiltIn("Main", "function Main() end");
+        BuiltIn("ui/UIManager", "UIManager = { Init = function() end, SetDeltaTime = function(dt) end }");
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameManager Registry { get; }
+
+    public string DataPath { get; }
+
+    /// <summary>Writes the built-in script "Lua/{name}.lua".</summary>
+    public void BuiltIn(string name, string source)
+    {
+        var path = Path.Combine(PackagedResources.Root, "Lua", name + ".lua.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, source);
+        PackagedResources.Refresh();
+    }
+
+    /// <summary>Writes a script bundle into the data folder: assets named by their paths.</summary>
+    public void ScriptBundle(string fileName, params (string Path, string Source)[] scripts)
+    {
+        var writer = new BundleWriter(Path.GetFileNameWithoutExtension(fileName));
+        foreach (var (path, source) in scripts)
+            writer.AddAsset(Path.GetFileName(path), "Assets/Lua/" + path, AssetKinds.Text, Encoding.UTF8.GetBytes(source));
+        writer.Write(Path.Combine(DataPath, fileName));
+    }
+
+    public void FileList(string text) => File.WriteAllText(Path.Combine(DataPath, "FileList.csv"), text);
+
+    public LuaStateManager Start() => Registry.AddManager<LuaStateManager>();
+
+    public void Dispose()
+    {
+        Registry.RemoveManager<LuaStateManager>();
+        Host.RunFrames(1);
+        Host.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+}
