@@ -1,0 +1,238 @@
+using System.Numerics;
+using System.Text;
+using Pelmora.Game;
+using Pelmora.Game.State;
+using Pelmora.Game.System;
+using Pelmora.Game.Tag;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scene;
+using Platform.Scene.Templates;
+using Platform.Timing;
+using Tebrin.Core;
+using Tebrin.Csv;
+using Tebrin.Ecs.Fsm;
+using Xunit;
+using GameManager = Tebrin.Core.GameManager;
+
+namespace Pelmora.Tests.game.play;
+
+/// <summary>Whole levels run headless: 60 fps host frames, the 30 Hz looper, real physics.</summary>
+public sealed class LevelSimulationTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(1080, 1920);
+    private readonly FakeScripts _scripts = new();
+    private readonly Pelmora.Game.GameLogicLooper _looper;
+
+    public LevelSimulationTests()
+    {
+        GameRandom.Seed(5);
+        PhysicsTemplateReaders.Register();
+        RenderingTemplateReaders.Register();
+        _scripts["UIManager"].Set("CanvasHeight", 1920.0);
+        _scripts["GameRunTimeDataManager.FitData"].Set("BottomUIHeight", 200.0);
+        _scripts["GameRunTimeDataManager.FitData"].Set("UpUIHeight", 200.0);
+        _scripts["GameRunTimeDataManager.GameData"].Set("gameState", null);
+        ResourceLoader.InstantiateOverride = Instantiate;
+        CsvLoader<int>.CsvMap[typeof(CsvElement)] = new Dictionary<int, ICsvData<int>>
+        {
+            [1] = new CsvElement { ID = 1, Prefabs = "e/sphere", Scale = 1 },
+            [2] = new CsvElement { ID = 2, Prefabs = "e/box", Scale = 1 },
+            [3] = new CsvElement { ID = 3, Prefabs = "e/sphere", Scale = 0.8f },
+            [301] = new CsvElement { ID = 301, Prefabs = "e/sphere", Scale = 1.2f },
+        };
+        _looper = new Pelmora.Game.GameLogicLooper();
+        GameManager.Instance.Init();
+        GameManager.Instance.SetLooper(_looper);
+        Fsm.GameLogicLooper = _looper;
+        Game.Game.SaveWorld = static _ => { };
+    }
+
+    public void Dispose()
+    {
+        if (Fsm.GetFsm(Game.Game.FsmKey) is not null) Game.Game.EndGame();
+        _host.Dispose();
+        _scripts.Dispose();
+        ResourceLoader.InstantiateOverride = null;
+        CsvLoader<int>.CsvMap.Remove(typeof(CsvElement));
+        Game.Game.SaveWorld = Pelmora.Game.LevelData.LocalData.SaveGame;
+        Game.Game.LeveData = null;
+    }
+
+    private static GameLevel Level() => new()
+    {
+        Level = 1, Width = 3, LimitTime = 60, InitialNumber = 4,
+        Elements = [1, 1, 2, 2, 3, 3, 0], InitPos = [0, 2, 6, 8],
+    };
+
+    private Game.Game Running => GameManager.Instance.GetManager<Game.Game>()!;
+
+    private static Fsm Machine => Fsm.GetFsm(Game.Game.FsmKey)!;
+
+    private void Steps(int n)
+    {
+        var target = _looper.FrameCount + n;
+        while (_looper.FrameCount < target) _host.RunFrames(1);
+    }
+
+    [Fact]
+    public void A_level_starts_its_elements_stay_inside_the_walls_and_the_clock_runs_on_game_time()
+    {
+        GameDataTransferSystem.StartGame(Level(), null);
+        Steps(2);
+
+        Assert.Equal(GameStateEnum.Running, Machine.GetState<GameState>().Value);
+        Assert.Equal(4, Machine.GetState<ElementCreator>().CurrentIndex);
+        Assert.True(Running.GetSystem<GameTimeSystem>()!.Enabled);
+        Assert.Equal(new Vector2(-2.4f, -4.7f + 9.7f * 200 / 1920), Running.MapMin, new Vec2Tolerance(1e-3f));
+
+        Steps(90);
+        foreach (var e in WorldUtils.Entities.Where(e => WorldUtils.GetRigidbody(e) is not null))
+        {
+            var p = WorldUtils.GetGameObject(e)!.Transform.Position;
+            // Inside the walls; one held outside the free box by the move-to-centre nudge may hover.
+            Assert.True(p.Y > 0 && p.Y < 4.5f && MathF.Abs(p.X) < 2.4f && p.Z < 3.7f && p.Z > -3.7f, $"element at {p}");
+        }
+        var left = Machine.Store!.Get<GameTime>(Machine.GetEntity()).LeftTime;
+        Assert.Equal(60f - 3f, left, 0.1f);
+    }
+
+    [Fact]
+    public void A_merge_queues_the_next_element_twenty_steps_later_and_the_last_merge_wins_one_step_after_the_check()
+    {
+        Game.Game.GameType = GameType.NoNewElement;
+        try
+        {
+            var level = Level();
+            level.InitialNumber = 2;
+            level.InitPos = [0, 8];
+            GameDataTransferSystem.StartGame(level, null);
+            Steps(3);
+            var pair = Machine.Store!.Query().All<Element>().ToArray();
+            using var capture = new LogCapture();
+            Running.Merge(pair[0], pair[1], Vector2.Zero, PropEnum.None);
+            Steps(1);
+            Assert.Equal(GameStateEnum.WaitForSettlementWin, Machine.GetState<GameState>().Value);
+            Assert.True(Running.UpdatesEnabled);
+            Steps(1);
+            Assert.False(Running.UpdatesEnabled);
+            Assert.Contains("win the game!", capture.Lines);
+        }
+        finally
+        {
+            Game.Game.GameType = GameType.HasNewElement;
+        }
+    }
+
+    [Theory]
+    [InlineData(PropEnum.None, 20)]
+    [InlineData(PropEnum.Hint, 70)]
+    public void A_spawn_falls_due_after_its_delay_in_logic_steps(PropEnum prop, int delay)
+    {
+        GameDataTransferSystem.StartGame(Level(), null);
+        Steps(3);
+        var ones = Machine.Store!.Query().Where(new Element { Id = 1 }).ToArray();
+        var mergeStep = _looper.FrameCount;
+        Running.Merge(ones[0], ones[1], new Vector2(1, 1), prop);
+        Assert.Equal(3, Running.GameElementsDataHelper.GetLeftCount());
+
+        Steps(delay - 1);
+        Assert.Equal(2, Machine.Store.Query().All<Element>().Count);
+        Steps(1);
+        Assert.Equal(mergeStep + (uint)delay, _looper.FrameCount);
+        Assert.Equal(3, Machine.Store.Query().All<Element>().Count);
+        Assert.Equal(1, Machine.Store.Query().Where(new Element { Id = 3 }).Count);
+    }
+
+    [Fact]
+    public void Time_running_out_loses_the_level_and_the_same_seed_gives_the_same_trace()
+    {
+        var first = Trace();
+        Game.Game.EndGame();
+        GameRandom.Seed(5);
+        var second = Trace();
+
+        Assert.Equal(first, second);
+        Assert.Equal(GameStateEnum.WaitForSettlementLose, Machine.GetState<GameState>().Value);
+    }
+
+    [Fact]
+    public void Starting_again_while_a_level_runs_leaves_one_set_of_walls()
+    {
+        GameDataTransferSystem.StartGame(Level(), null);
+        Steps(2);
+        GameDataTransferSystem.StartGame(Level(), null);
+        _host.RunFrames(1);
+
+        Assert.Equal(5, WorldUtils.Entities.Count(e => WorldUtils.GetRigidbody(e) is null));
+        Assert.Equal(5, _host.Scene.Objects.Count(o => o.Name.StartsWith("pre_", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Ending_a_level_forgets_the_data_transfer_start()
+    {
+        GameDataTransferSystem.StartGame(Level(), null);
+        Steps(2);
+        Game.Game.EndGame();
+
+        Assert.False(GameDataTransferSystem._startGame);
+        Assert.Null(GameDataTransferSystem._fsm);
+        Assert.Null(Fsm.GetWorld(Game.Game.WorldName));
+    }
+
+    [Fact]
+    public void A_save_that_throws_inside_the_pause_is_logged_and_the_pause_goes_on()
+    {
+        GameDataTransferSystem.StartGame(Level(), null);
+        Steps(2);
+        Game.Game.SaveWorld = static _ => throw new InvalidOperationException("broken record");
+        using var capture = new LogCapture();
+
+        Running.OnPause();
+
+        Assert.False(Running.UpdatesEnabled);
+        Assert.Contains(capture.Lines, l => l.Contains("broken record", StringComparison.Ordinal));
+        Assert.Contains("=================>Save Game End", capture.Lines);
+    }
+
+    private List<string> Trace()
+    {
+        var level = Level();
+        level.LimitTime = 2;
+        GameDataTransferSystem.StartGame(level, null);
+        var trace = new List<string>();
+        for (var i = 0; i < 80; i++)
+        {
+            Steps(1);
+            var state = Machine.GetState<GameState>().Value;
+            var poses = string.Join(";", WorldUtils.Entities.Select(e => WorldUtils.GetGameObject(e)!.Transform.Position.ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
+            trace.Add(state + " " + poses);
+        }
+        return trace;
+    }
+
+    private static SceneObject Instantiate(string path)
+    {
+        var json = path switch
+        {
+            "e/sphere" => """{ "name": "ball", "layer": 9, "components": [ { "type": "meshView", "mesh": "sphere" }, { "type": "sphereCollider", "radius": 0.5 }, { "type": "rigidBody" } ] }""",
+            "e/box" => """{ "name": "box", "layer": 9, "components": [ { "type": "meshView", "mesh": "cube" }, { "type": "boxCollider", "size": [0.8, 0.8, 0.8] }, { "type": "rigidBody" } ] }""",
+            "Assets/External/Prefabs/Walls/pre_plane" => """{ "name": "pre_plane", "layer": 8, "transform": { "position": [0, -0.5, 0] }, "components": [ { "type": "boxCollider", "size": [40, 1, 40] } ] }""",
+            _ when path.StartsWith("Assets/External/Prefabs/Walls/pre_wall", StringComparison.Ordinal) =>
+                path.EndsWith('0') || path.EndsWith('1')
+                    ? """{ "name": "pre_wallz", "layer": 8, "components": [ { "type": "boxCollider", "size": [30, 5, 10] } ] }"""
+                    : """{ "name": "pre_wallx", "layer": 8, "components": [ { "type": "boxCollider", "size": [10, 5, 30] } ] }""",
+            _ => throw new InvalidOperationException("no template " + path),
+        };
+        return ObjectTemplate.FromJson(path, Encoding.UTF8.GetBytes(json)).Instantiate();
+    }
+
+    private sealed class Vec2Tolerance(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < tolerance;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}
