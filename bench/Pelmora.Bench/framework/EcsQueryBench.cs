@@ -1,0 +1,85 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Platform.Ecs;
+
+namespace Pelmora.Bench.framework;
+
+/// <summary>A query over 400 entities with three components must cost at most 2× a plain loop over arrays
+/// holding the same data (the plain loop is the baseline: the ratio of the Visit form must stay at or
+/// below 2). The delegate and foreach forms are measured for comparison.</summary>
+[MemoryDiagnoser]
+public class EcsQueryBench
+{
+    public struct Position { public Vector3 Value; }
+    public struct Velocity { public Vector3 Value; }
+    public struct Mass { public float Value; }
+
+    private const float Dt = 0.033333f;
+    private EcsWorld _world = null!;
+    private Query _query = null!;
+    private Position[] _positions = null!;
+    private Velocity[] _velocities = null!;
+    private Mass[] _masses = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = EcsWorld.Create("bench-query");
+        var store = _world.Store;
+        _positions = new Position[400];
+        _velocities = new Velocity[400];
+        _masses = new Mass[400];
+        for (var i = 0; i < 400; i++)
+        {
+            var e = store.Create();
+            _positions[i] = new Position { Value = new Vector3(i, 0, 0) };
+            _velocities[i] = new Velocity { Value = new Vector3(0, 1, 0) };
+            _masses[i] = new Mass { Value = 1 + i % 3 };
+            store.Set(e, _positions[i]);
+            store.Set(e, _velocities[i]);
+            store.Set(e, _masses[i]);
+            if (i % 10 == 0) store.Create(); // entities outside the query in between
+        }
+        _query = store.Query().All<Position>().All<Velocity>().All<Mass>();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void PlainArrays()
+    {
+        var positions = _positions;
+        var velocities = _velocities;
+        var masses = _masses;
+        for (var i = 0; i < positions.Length; i++)
+            positions[i].Value += velocities[i].Value * (masses[i].Value * Dt);
+    }
+
+    [Benchmark]
+    public void QueryVisit()
+    {
+        var step = new Step();
+        _query.Visit<Position, Velocity, Mass, Step>(ref step);
+    }
+
+    [Benchmark]
+    public void QueryForEachDelegate() =>
+        _query.ForEach((EntityId _, ref Position p, ref Velocity v, ref Mass m) => p.Value += v.Value * (m.Value * Dt));
+
+    [Benchmark]
+    public void QueryForeachRef()
+    {
+        var store = _world.Store;
+        foreach (var e in _query)
+        {
+            ref var p = ref store.Ref<Position>(e);
+            p.Value += store.Get<Velocity>(e).Value * (store.Get<Mass>(e).Value * Dt);
+        }
+    }
+
+    private struct Step : IEntityVisitor<Position, Velocity, Mass>
+    {
+        public void Visit(EntityId entity, ref Position p, ref Velocity v, ref Mass m) => p.Value += v.Value * (m.Value * Dt);
+    }
+}
