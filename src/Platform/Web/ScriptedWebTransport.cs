@@ -2,7 +2,8 @@
 //
 // Contract:
 // - Routes are matched on the URL without its query ("?v=..." is ignored), exact and case-sensitive;
-//   an unknown URL answers 404. A route answers with a status and body, or fails as a network error.
+//   an unknown URL answers 404, or goes to Fallback when one is set (for instance the real transport for
+//   file URLs). A route answers with a status and body, or fails as a network error.
 // - Every request is recorded (with its query) in Requests, in send order.
 // - Hold() makes later answers wait until Release() (or ReleaseAll()), so a test decides in which frame
 //   a download ends. Answers complete on the thread that releases them. Not thread-safe: main thread only.
@@ -16,6 +17,9 @@ public sealed class ScriptedWebTransport : IWebTransport
     private bool _holding;
 
     public IReadOnlyList<WebRequestMessage> Requests => _requests;
+
+    /// <summary>Where requests without a route go (null: they answer 404).</summary>
+    public IWebTransport? Fallback { get; set; }
 
     /// <summary>URLs (with their query) of the requests so far.</summary>
     public IEnumerable<string> RequestedUrls => _requests.Select(r => r.Url.OriginalString);
@@ -83,6 +87,8 @@ public sealed class ScriptedWebTransport : IWebTransport
                 if (key.StartsWith(prefix, StringComparison.Ordinal)) throw new WebTransportException(error);
             return _routes.TryGetValue(key, out var respond) ? respond(message) : new WebResponse(404, [], null, "Not Found");
         }
+        if (Fallback is not null && !_routes.ContainsKey(key) && !_downPrefixes.Any(d => key.StartsWith(d.Prefix, StringComparison.Ordinal)))
+            return Fallback.SendAsync(message, cancel);
         var answer = new TaskCompletionSource<WebResponse>();
         if (_holding)
         {
