@@ -120,6 +120,50 @@ public class CsvLoaderTests : CsvLoaderTestBase
         Assert.Contains(errors, e => e.Contains("column Tags (/t)", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, string> DirectCells => new()
+    {
+        { "int", " 42 " }, { "int", "+5" }, { "int", "-0" }, { "int", "4.0" }, { "int", "1e3" }, { "int", "2147483648" }, { "int", "\u0663" },
+        { "mask", "1|2|8" }, { "mask", " 1 | 4 " }, { "mask", "1||2" }, { "mask", " " },
+        { "bool", "2" }, { "bool", "0" }, { "bool", "true" },
+        { "float", "1.5e2" }, { "float", " -0.25 " }, { "float", "1,5" }, { "float", "NaN" }, { "float", "1e40" }, { "float", ".5" },
+        { "string", " a b " }, { "string", "\"" },
+        { "intArr", "3&5" }, { "intArr", "1&&2" }, { "intArr", "&" }, { "intArr", " 7 " },
+        { "floatArr", "1&&2" }, { "floatArr", "&" }, { "floatArr", "1&x" }, { "floatArr", "90&0&-45.5" }, { "floatArr", "Infinity&1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DirectCells))]
+    public void A_typed_cell_gets_exactly_what_its_converter_gives(string key, string cell)
+    {
+        var column = key switch
+        {
+            "int" or "mask" => "Bits", "bool" => "Flag", "float" => "Weight", "string" => "Name", "intArr" => "Numbers", _ => "Angles",
+        };
+        var property = typeof(SampleRow).GetProperty(column)!;
+        object? expected;
+        int expectedErrors;
+        using (var converterLog = new LogCapture())
+        {
+            try
+            {
+                expected = CsvLoader<int>.FindConverter(key)!.Covert2Value(cell);
+                expectedErrors = converterLog.Count(LogLevel.Error);
+            }
+            catch (FormatException)
+            {
+                expected = property.GetValue(new SampleRow());
+                expectedErrors = converterLog.Count(LogLevel.Error) + 1;
+            }
+        }
+
+        using var capture = new LogCapture();
+        var quoted = "\"" + cell.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+        var row = (SampleRow)CsvLoader<int>.Import<SampleRow>("ID," + column + "\nint," + key + "\n-\n1," + quoted + "\n", false)![1];
+
+        Assert.Equal(expected, property.GetValue(row));
+        Assert.Equal(expectedErrors, capture.Count(LogLevel.Error));
+    }
+
     [Fact]
     public void Static_properties_are_columns_too()
     {

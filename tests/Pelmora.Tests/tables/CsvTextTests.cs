@@ -72,4 +72,132 @@ public class CsvTextTests
     [MemberData(nameof(CellCases))]
     public void Field_splitter_follows_the_cell_rules(string line, char separator, string[] expected) =>
         Assert.Equal(expected, CsvText.SplitCells(line, separator));
+
+    [Fact]
+    public void The_splitters_agree_with_a_character_by_character_walk_of_the_rules_on_random_texts()
+    {
+        var random = new Random(1199);
+        const string alphabet = "\"\",,;\r\n\nab";
+        for (var n = 0; n < 20000; n++)
+        {
+            var chars = new char[random.Next(0, 24)];
+            for (var i = 0; i < chars.Length; i++) chars[i] = alphabet[random.Next(alphabet.Length)];
+            var text = new string(chars);
+            foreach (var separator in new[] { ',', ';' })
+            {
+                var lines = CsvText.SplitLines(text, separator);
+                Assert.True(ReferenceLines(text, separator).SequenceEqual(lines), "lines of " + Show(text) + " with " + separator);
+                foreach (var line in lines)
+                    Assert.True(ReferenceCells(line, separator).SequenceEqual(CsvText.SplitCells(line, separator)), "cells of " + Show(line));
+            }
+        }
+    }
+
+    private static string Show(string text) => System.Text.Json.JsonSerializer.Serialize(text);
+
+    // The line splitter's state table, one character at a time.
+    private static List<string> ReferenceLines(string text, char separator)
+    {
+        var lines = new List<string>();
+        if (text.Length == 0) return lines;
+        const int fieldStart = 0, unquoted = 1, quoted = 2, quoteInQuoted = 3;
+        var state = fieldStart;
+        var start = 0;
+        for (var i = 0; i < text.Length - 1; i++)
+        {
+            var c = text[i];
+            var isBreak = c is '\r' or '\n';
+            var ends = false;
+            switch (state)
+            {
+                case fieldStart:
+                    if (isBreak) ends = true;
+                    else state = c == '"' ? quoted : unquoted;
+                    break;
+                case unquoted:
+                    if (c == separator) state = fieldStart;
+                    else if (isBreak) (ends, state) = (true, fieldStart);
+                    break;
+                case quoted:
+                    if (c == '"') state = quoteInQuoted;
+                    break;
+                default:
+                    if (c == separator) state = unquoted;
+                    else if (isBreak) (ends, state) = (true, unquoted);
+                    else state = quoted;
+                    break;
+            }
+            if (!ends) continue;
+            lines.Add(text[start..i]);
+            start = i + 1;
+        }
+        lines.Add(text[^1] is '\r' or '\n' ? text[start..^1] : text[start..]);
+        return lines.Where(l => l.Length > 0).ToList();
+    }
+
+    // The field splitter's rules, one character at a time.
+    private static List<string> ReferenceCells(string line, char separator)
+    {
+        var cells = new List<string>();
+        var buffer = new System.Text.StringBuilder();
+        int start = 0, last = line.Length - 1;
+        bool quotedCell = false, pending = false;
+        for (var i = 0; i <= last; i++)
+        {
+            var c = line[i];
+            var isLast = i == last;
+            if (!quotedCell)
+            {
+                if (i == start && c == '"')
+                {
+                    quotedCell = true;
+                }
+                else if (c == separator)
+                {
+                    cells.Add(line[start..i]);
+                    start = i + 1;
+                }
+                else if (isLast)
+                {
+                    cells.Add(line[start..]);
+                }
+                continue;
+            }
+            var ends = false;
+            if (!pending)
+            {
+                if (c == '"')
+                {
+                    ends = isLast;
+                    pending = !isLast;
+                }
+                else
+                {
+                    buffer.Append(c);
+                    ends = isLast;
+                }
+            }
+            else if (c == '"')
+            {
+                buffer.Append('"');
+                pending = false;
+                ends = isLast;
+            }
+            else if (c == separator || isLast)
+            {
+                ends = true;
+            }
+            else
+            {
+                buffer.Append(c);
+            }
+            if (!ends) continue;
+            cells.Add(buffer.ToString());
+            buffer.Clear();
+            quotedCell = false;
+            pending = false;
+            start = i + 1;
+        }
+        return cells;
+    }
 }

@@ -23,30 +23,28 @@ public static partial class CsvLoader<TKey>
         text ??= LoadText(fileName);
         if (text is null) return null;
         var separator = CsvText.DetectSeparator(text);
-        var lines = CsvText.SplitLineRanges(text, separator);
-        if (lines.Count < 3) return null;
+        var lines = new LineCursor(text, separator);
+        if (!lines.Next(out var nameLine) || !lines.Next(out var keyLine) || !lines.Next(out _)) return null;
 
-        var buffer = new StringBuilder();
-        var names = new List<string>();
-        var keys = new List<string>();
-        CsvText.SplitCells(text.AsSpan()[lines[0]], separator, names, buffer);
-        CsvText.SplitCells(text.AsSpan()[lines[1]], separator, keys, buffer);
-        if (names.Count > 0) names[0] = CsvText.WithoutBom(names[0]);
+        var cells = new CellBuffer();
+        var names = HeaderCells(text.AsSpan()[nameLine], separator, cells);
+        var keys = HeaderCells(text.AsSpan()[keyLine], separator, cells);
+        if (names.Length > 0) names[0] = CsvText.WithoutBom(names[0]);
 
-        var converters = new IConverter?[keys.Count];
-        for (var i = 0; i < keys.Count; i++) converters[i] = FindConverter(keys[i]);
+        var converters = new IConverter?[keys.Length];
+        for (var i = 0; i < keys.Length; i++) converters[i] = FindConverter(keys[i]);
 
-        var rows = new List<Dictionary<string, object?>>(lines.Count - 3);
-        var cells = new List<string>();
-        for (var lineIndex = 3; lineIndex < lines.Count; lineIndex++)
+        var rows = new List<Dictionary<string, object?>>();
+        while (lines.Next(out var line))
         {
-            CsvText.SplitCells(text.AsSpan()[lines[lineIndex]], separator, cells, buffer);
-            var row = new Dictionary<string, object?>(Math.Min(cells.Count, keys.Count), StringComparer.Ordinal);
-            for (var i = 0; i < cells.Count && i < keys.Count; i++)
+            CsvText.SplitCells(text.AsSpan()[line], separator, cells);
+            var row = new Dictionary<string, object?>(Math.Min(cells.Count, keys.Length), StringComparer.Ordinal);
+            for (var i = 0; i < cells.Count && i < keys.Length; i++)
             {
-                var failure = ConvertGenericCell(row, i < names.Count ? names[i] : null, keys[i], converters[i], cells[i]);
+                var cell = cells.GetString(i);
+                var failure = ConvertGenericCell(row, i < names.Length ? names[i] : null, keys[i], converters[i], cell);
                 if (failure is not null)
-                    Log.Error("line " + i.ToString(CultureInfo.InvariantCulture) + ":" + keys[i] + "/" + cells[i] + " - " + failure);
+                    Log.Error("line " + i.ToString(CultureInfo.InvariantCulture) + ":" + keys[i] + "/" + cell + " - " + failure);
             }
             rows.Add(row);
         }

@@ -15,7 +15,6 @@
 // - The cache, GetAll and GetCsvData hand out the same row objects and the same table map.
 // - Main thread only; nothing is guarded.
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using Platform.Diagnostics;
 
@@ -57,39 +56,36 @@ public static partial class CsvLoader<TKey> where TKey : notnull
         if (text is null) return null;
 
         var separator = CsvText.DetectSeparator(text);
-        var lines = CsvText.SplitLineRanges(text, separator);
-        if (lines.Count < 3) return null;
+        var lines = new LineCursor(text, separator);
+        if (!lines.Next(out var nameLine) || !lines.Next(out var keyLine) || !lines.Next(out _)) return null;
 
-        var table = new Dictionary<TKey, ICsvData<TKey>>(lines.Count - 3);
+        var table = new Dictionary<TKey, ICsvData<TKey>>(RowCapacity(text));
         if (save) CsvMap[type] = table;
 
-        var buffer = new StringBuilder();
-        var names = new List<string>();
-        var keys = new List<string>();
-        CsvText.SplitCells(text.AsSpan()[lines[0]], separator, names, buffer);
-        CsvText.SplitCells(text.AsSpan()[lines[1]], separator, keys, buffer);
-        if (names.Count > 0) names[0] = CsvText.WithoutBom(names[0]);
-
+        var cells = new CellBuffer();
+        var names = HeaderCells(text.AsSpan()[nameLine], separator, cells);
+        var keys = HeaderCells(text.AsSpan()[keyLine], separator, cells);
+        if (names.Length > 0) names[0] = CsvText.WithoutBom(names[0]);
         var columns = BindColumns(type, names, keys);
-        var cells = new List<string>();
-        for (var lineIndex = 3; lineIndex < lines.Count; lineIndex++)
+
+        for (var lineNumber = 4; lines.Next(out var line); lineNumber++)
         {
-            CsvText.SplitCells(text.AsSpan()[lines[lineIndex]], separator, cells, buffer);
+            CsvText.SplitCells(text.AsSpan()[line], separator, cells);
             var row = new T();
             var count = Math.Min(cells.Count, columns.Length);
             for (var i = 0; i < count; i++)
             {
                 var cell = cells[i];
-                if (cell.Length == 0) continue;
+                if (cell.IsEmpty) continue;
                 var column = columns[i];
-                if (column.Property is null) continue;
-                AssignCell(row, column, cell, type, lineIndex + 1);
+                if (column.Property is null || column.TrySetDirect(row, cell)) continue;
+                AssignCell(row, column, cells.GetString(i), type, lineNumber);
             }
 
             var id = row.ID;
             if (id is null)
             {
-                Log.Error("CsvLoader: " + type.FullName + " line " + Decimal(lineIndex + 1) + " has no ID; row skipped");
+                Log.Error("CsvLoader: " + type.FullName + " line " + Decimal(lineNumber) + " has no ID; row skipped");
                 continue;
             }
             table.TryAdd(id, row);
@@ -124,22 +120,26 @@ public static partial class CsvLoader<TKey> where TKey : notnull
         return null;
     }
 
-    private readonly record struct Column(string Name, string? Key, PropertyInfo? Property, Action<object, object?>? Setter, IConverter? Converter);
-
-    private static Column[] BindColumns(Type type, List<string> names, List<string> keys)
+    internal static string[] HeaderCells(ReadOnlySpan<char> line, char separator, CellBuffer cells)
     {
-        var columns = new Column[names.Count];
-        for (var i = 0; i < names.Count; i++)
+        CsvText.SplitCells(line, separator, cells);
+        var values = new string[cells.Count];
+        for (var i = 0; i < values.Length; i++) values[i] = cells.GetString(i);
+        return values;
+    }
+
+    private static CsvColumn[] BindColumns(Type type, string[] names, string[] keys)
+    {
+        var columns = new CsvColumn[names.Length];
+        for (var i = 0; i < names.Length; i++)
         {
-            var property = RowProperties.Find(type, names[i]);
-            var key = i < keys.Count ? keys[i] : null;
-            var converter = key is null ? null : FindConverter(key);
-            columns[i] = new Column(names[i], key, property, property is null ? null : RowProperties.Setter(property), converter);
+            var key = i < keys.Length ? keys[i] : null;
+            columns[i] = new CsvColumn(names[i], key, RowProperties.Find(type, names[i]), key is null ? null : FindConverter(key));
         }
         return columns;
     }
 
-    private static void AssignCell(ICsvData<TKey> row, in Column column, string cell, Type type, int lineNumber)
+    private static void AssignCell(ICsvData<TKey> row, CsvColumn column, string cell, Type type, int lineNumber)
     {
         string? failure;
         try
@@ -155,7 +155,7 @@ public static partial class CsvLoader<TKey> where TKey : notnull
                   " (" + (column.Key ?? "") + "/" + cell + "): " + failure);
     }
 
-    private static string? TryAssign(ICsvData<TKey> row, in Column column, string cell)
+    private static string? TryAssign(ICsvData<TKey> row, CsvColumn column, string cell)
     {
         if (column.Key is null) return "the column has no converter key";
         if (column.Converter is null) return "no converter has the key \"" + column.Key + "\"";
@@ -166,6 +166,13 @@ public static partial class CsvLoader<TKey> where TKey : notnull
         if (column.Setter is null) return "the property has no public setter";
         column.Setter(row, value);
         return null;
+    }
+
+    /// <summary>At most the number of rows: the line breaks of the text less the header's.</summary>
+    private static int RowCapacity(string text)
+    {
+        var breaks = Math.Max(text.AsSpan().Count('\n'), text.AsSpan().Count('\r'));
+        return Math.Max(breaks - 2, 0);
     }
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using CsvHelper;
+using Platform.Diagnostics;
+using Tebrin.Csv;
+
+namespace Pelmora.Bench.tables;
+
+/// <summary>
+/// Importing a 10,000-row element table into keyed <c>CsvElement</c> rows: the table loader against
+/// CsvHelper reading the same text into the same row type and map (its field
+/// accessors, with the same array cell rules). Goals: the loader is at least as fast as CsvHelper, and allocates at most 3× the
+/// text's size (TextBytes: the table file in UTF-8; the text as a .NET string takes twice that).
+/// </summary>
+[MemoryDiagnoser]
+public class CsvImportBench
+{
+    private const int Rows = 10_000;
+    private string _text = null!;
+
+    public static int TextBytes { get; private set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.SetSinks();
+        _text = BuildTable(Rows);
+        TextBytes = Encoding.UTF8.GetByteCount(_text);
+        Console.WriteLine("// table text: " + Rows.ToString(CultureInfo.InvariantCulture) + " rows, " +
+                          TextBytes.ToString(CultureInfo.InvariantCulture) + " bytes UTF-8, 3x budget " +
+                          (3 * TextBytes).ToString(CultureInfo.InvariantCulture) + " bytes");
+        CheckSameRows();
+    }
+
+    /// <summary>Both readers must produce the same rows, or the comparison means nothing.</summary>
+    private void CheckSameRows()
+    {
+        var ours = CsvLoader<int>.Import<CsvElement>(_text, false)!;
+        var theirs = ReadWithCsvHelper();
+        static string Show(CsvElement e) => string.Join("|", e.ID, e.Prefabs, e.Scale, e.Bounds, string.Join("&", e.Color ?? []), e.Level,
+            e.ShapeX, e.ShapeY, e.ShapeZ, e.Shape, e.Rotation is null ? "null" : string.Join("&", e.Rotation));
+        if (ours.Count != Rows || theirs.Count != Rows ||
+            ours.Values.Zip(theirs.Values).Any(p => Show((CsvElement)p.First) != Show((CsvElement)p.Second)))
+            throw new InvalidOperationException("the two readers disagree on the table");
+    }
+
+    internal static string BuildTable(int rows)
+    {
+        var random = new Random(2101);
+        var text = new StringBuilder(rows * 110);
+        text.Append("\uFEFFID,Prefabs,Scale,Bounds,Color,Level,ShapeX,ShapeY,ShapeZ,Shape,Rotation\n");
+        text.Append("int,string,float,float,intArr,int,int,int,int,float,floatArr\n");
+        text.Append("id,prefab,scale,bounds,colours,level,x,y,z,shape,rotation\n");
+        for (var i = 1; i <= rows; i++)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            text.Append(i.ToString(inv)).Append(',')
+                .Append("Assets/External/Prefab/Elements/element_").Append(i.ToString("D5", inv)).Append(".prefab,")
+                .Append((0.5f + random.Next(100) / 40f).ToString("G7", inv)).Append(',')
+                .Append((random.Next(1000) / 100f).ToString("G7", inv)).Append(',')
+                .Append(random.Next(0xFFFFFF).ToString(inv)).Append('&').Append(random.Next(0xFFFFFF).ToString(inv)).Append(',')
+                .Append(random.Next(1, 60).ToString(inv)).Append(',')
+                .Append(random.Next(10).ToString(inv)).Append(',').Append(random.Next(10).ToString(inv)).Append(',')
+                .Append(random.Next(10).ToString(inv)).Append(',')
+                .Append((random.Next(100) / 10f).ToString("G7", inv)).Append(',');
+            if (i % 3 == 0) text.Append("90&0&").Append(random.Next(-180, 180).ToString(inv));
+            text.Append('\n');
+        }
+        return text.ToString();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int TableLoader() => CsvLoader<int>.Import<CsvElement>(_text, false)!.Count;
+
+    [Benchmark]
+    public int CsvHelperReader() => ReadWithCsvHelper().Count;
+
+    private Dictionary<int, ICsvData<int>> ReadWithCsvHelper()
+    {
+        using var csv = CsvReader.FromText(_text, new CsvReaderOptions { Separator = ',' });
+        csv.ReadHeader();
+        int Column(string name) => csv.TryGetFieldIndex(name, out var index) ? index : throw new InvalidOperationException(name);
+        int id = Column("ID"), prefabs = Column("Prefabs"), scale = Column("Scale"), bounds = Column("Bounds"), color = Column("Color"),
+            level = Column("Level"), x = Column("ShapeX"), y = Column("ShapeY"), z = Column("ShapeZ"), shape = Column("Shape"),
+            rotation = Column("Rotation");
+        csv.Read(); // converter keys
+        csv.Read(); // free text
+        var table = new Dictionary<int, ICsvData<int>>(Rows);
+        while (csv.Read())
+        {
+            var row = new CsvElement
+            {
+                ID = csv.Parse<int>(id),
+                Prefabs = csv.GetString(prefabs),
+                Scale = csv.Parse<float>(scale),
+                Bounds = csv.Parse<float>(bounds),
+                Color = csv.IsEmpty(color) ? null : IntArray(csv.GetSpan(color)),
+                Level = csv.Parse<int>(level),
+                ShapeX = csv.Parse<int>(x),
+                ShapeY = csv.Parse<int>(y),
+                ShapeZ = csv.Parse<int>(z),
+                Shape = csv.Parse<float>(shape),
+                Rotation = csv.IsEmpty(rotation) ? null : FloatArray(csv.GetSpan(rotation)),
+            };
+            table.TryAdd(row.ID, row);
+        }
+        return table;
+    }
+
+    private static int[] IntArray(ReadOnlySpan<byte> utf8)
+    {
+        var values = new int[utf8.Count((byte)'&') + 1];
+        var i = 0;
+        foreach (var item in utf8.Split((byte)'&'))
+            values[i++] = int.Parse(utf8[item], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        return values;
+    }
+
+    private static float[] FloatArray(ReadOnlySpan<byte> utf8)
+    {
+        var values = new float[utf8.Count((byte)'&') + 1];
+        var i = 0;
+        foreach (var item in utf8.Split((byte)'&'))
+            values[i++] = float.Parse(utf8[item], NumberStyles.Float, CultureInfo.InvariantCulture);
+        return values;
+    }
+}
