@@ -16,11 +16,18 @@ public static class LuaBinderCustom
     /// <summary>Base types beyond the binding layer's own (System.Object, System.Delegate, System.Enum).</summary>
     public static void BindBase(LuaRegistrar r)
     {
+        EngineBinding.RegisterBase(r);
     }
 
     public static void Bind(LuaRegistrar r)
     {
         var start = Stopwatch.GetTimestamp();
+        // Global table. CustomEventTrigger is registered before UIEventManager, its subclass.
+        UIDragManagerBinding.Register(r);
+        UIEventManagerBinding.RegisterTrigger(r);
+        UIEventManagerBinding.Register(r);
+        EngineBinding.Register(r);
+        UIDragManagerBinding.RegisterDelegateConstructors(r);
         Log.Info("Register lua type cost time: " + ((float)Stopwatch.GetElapsedTime(start).TotalSeconds).ToString(CultureInfo.InvariantCulture));
     }
 
@@ -37,5 +44,6 @@ public static class LuaBinderCustom
         state.RegisterDelegate<Func<int, int>>(f => v => f.Invoke<int, int>(v));
         state.RegisterDelegate<Comparison<int>>(f => (a, b) => f.Invoke<int, int, int>(a, b));
         state.RegisterDelegate<Func<string, bool>>(f => v => f.Invoke<string, bool>(v));
+        UIDragManagerBinding.RegisterDelegates(state);
     }
 }
