@@ -128,4 +128,17 @@ public sealed class EngineSurfaceTests : IDisposable
         Assert.True(capture.Count(LogLevel.Warning) >= 2);
         Assert.Empty(capture.LinesAt(LogLevel.Error));
     }
+
+    [Fact]
+    public void A_script_tweens_a_scale_with_an_ease_and_hears_the_completion()
+    {
+        _vm.DoString(Panel);
+        _vm.DoString("""
+            done = false
+            Engine.Tweens.Scale(button.transform, Engine.Vector3.New(2, 2, 1), 0.1)
+                :SetEase(Engine.Ease.OutBack):OnComplete(function() done = true end)
+            """);
+        for (var i = 0; i < 10; i++) _host.RunFrame();
+        Assert.Equal([true, 2.0], _vm.DoString("return done, button.transform.localScale.x"));
+    }
 }

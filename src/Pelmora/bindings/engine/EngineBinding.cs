@@ -10,6 +10,7 @@ using Platform.Lua;
 using Platform.Scene;
 using Platform.Scene.Templates;
 using Platform.Timing;
+using Platform.Tweening;
 using Platform.Ui;
 
 internal static class EngineBinding
@@ -59,6 +60,7 @@ internal static class EngineBinding
         RegisterValues(r);
         RegisterServices(r);
         RegisterAssets(r);
+        RegisterTweens(r);
         r.BeginModule("UI");
         UiWidgetBinding.Register(r);
         r.EndModule();
@@ -204,6 +206,37 @@ internal static class EngineBinding
         r.EndClass();
         r.BeginClass<ObjectTemplate>(baseType: typeof(AssetObject));
         r.EndClass();
+    }
+
+    private static void RegisterTweens(LuaRegistrar r)
+    {
+        r.BeginEnum<Ease>();
+        r.EndEnum();
+        r.BeginClass<Tween>();
+        r.MethodFunc<Tween, Ease, Tween>("SetEase", (t, e) => t.SetEase(e));
+        r.MethodFunc<Tween, float, Tween>("SetDelay", (t, s) => t.SetDelay(s));
+        r.MethodFunc<Tween, bool, Tween>("SetUnscaled", (t, u) => t.SetUnscaled(u));
+        r.MethodFunc<Tween, LuaFunctionRef?, Tween>("OnComplete", (t, f) => t.OnComplete(f is null ? null : () => f.Call()));
+        r.Method<Tween>("Kill", t => t.Kill());
+        r.Property<Tween, bool>("isPlaying", t => t.IsPlaying);
+        r.EndClass();
+        r.BeginStaticLibrary("Tweens");
+        r.Function("Scale", c =>
+        {
+            // Scale(transform, vector3, duration)
+            c.CheckCount(3);
+            var t = c.CheckObject<Transform>(1) ?? throw c.ArgumentError(1, "Engine.Transform");
+            return c.Push(Tweens.Scale(t, c.Check<Vector3>(2), c.CheckFloat(3)));
+        });
+        r.Function("Value", c =>
+        {
+            // Value(from, to, duration, f): f(value) every frame
+            c.CheckCount(4);
+            var f = c.CheckFunction(4) ?? throw c.ArgumentError(4, "function");
+            return c.Push(Tweens.Value(c.CheckFloat(1), c.CheckFloat(2), c.CheckFloat(3), v => f.Call(v)));
+        });
+        r.StaticFunc<Transform, int>("Kill", t => Tweens.Kill(t));
+        r.EndStaticLibrary();
     }
 
     private static void ReadOnly<T>(LuaRegistrar r, string name, Func<T, float> get) where T : struct =>
