@@ -13,14 +13,12 @@
 using System.Collections;
 using System.Numerics;
 using Platform.Diagnostics;
-using Platform.Rendering;
 using Platform.Rendering.Particles;
 using Platform.Scene;
 using Platform.Scene.Templates;
 using Platform.Timing;
 using Platform.Ui;
 using Tebrin.Core;
-using Tebrin.Resources;
 
 namespace Pelmora.Game;
 
@@ -44,9 +42,6 @@ public class GfxManager
     public static GfxManager Instance => _instance ??= new GfxManager();
 
     public static string GfxDirPath => _gfxDirPath;
-
-    /// <summary>Makes an instance of an effect template path (tests put their own templates here).</summary>
-    internal static Func<string, SceneObject>? InstantiateOverride { get; set; }
 
     /// <summary>The effects tracked now.</summary>
     internal IReadOnlyDictionary<SceneObject, ParticleInfo> Tracked => _particleDic;
@@ -144,8 +139,7 @@ public class GfxManager
     private static SceneObject LoadGfx(string gfxName)
     {
         EnsureReaders();
-        var path = _gfxDirPath + gfxName;
-        return InstantiateOverride is { } make ? make(path) : ResourceLoaderManager.AssetLoader.LoadInstantiatedObject<ObjectTemplate>(path);
+        return ResourceLoader.LoadGameObject(_gfxDirPath + gfxName);
     }
 
     private static void EnsureReaders()
@@ -154,7 +148,6 @@ public class GfxManager
         s_readersRegistered = true;
         if (!TemplateComponentReaders.IsRegistered(ParticleTemplateReaders.EmitterType)) ParticleTemplateReaders.Register();
         if (!TemplateComponentReaders.IsRegistered(ParticleMove.TemplateType)) ParticleMove.RegisterTemplateReader();
-        if (!TemplateComponentReaders.IsRegistered("meshView")) RenderingTemplateReaders.Register();
     }
 
     // The effect's own emitter, else the one on its first child.
