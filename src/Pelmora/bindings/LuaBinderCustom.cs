@@ -2,9 +2,10 @@
 // entry points as the binding layer's hooks. Each bound class has its own registration file (a static
 // Register(LuaRegistrar)); Bind calls them in binding order, inside their modules:
 //   1. the global table (GlobalUtils, UIDragManager, UIEventManager, ...),
-//   2. the engine module, 3. Pelmora, 4. Tebrin, 5. package modules,
-//   6. the delegate constructors inside class tables (UIDragManager.DragDelegate, UIEventManager.VoidDelegate),
-//   7. preload entries.
+//   2. the engine module, 3. the bases of own classes (Ecs.EcsSystem, Tebrin.Data.DataBase),
+//   4. Pelmora, 5. Tebrin, 6. package modules,
+//   7. the delegate constructors inside class tables (UIDragManager.DragDelegate, UIEventManager.VoidDelegate),
+//   8. preload entries.
 // The binder keeps no state: it runs once per state, again after every restart.
 using System.Diagnostics;
 using System.Globalization;
@@ -16,6 +17,7 @@ public static class LuaBinderCustom
     /// <summary>Base types beyond the binding layer's own (System.Object, System.Delegate, System.Enum).</summary>
     public static void BindBase(LuaRegistrar r)
     {
+        ArrayBinding.Register(r);
         EngineBinding.RegisterBase(r);
     }
 
@@ -27,6 +29,16 @@ public static class LuaBinderCustom
         UIEventManagerBinding.RegisterTrigger(r);
         UIEventManagerBinding.Register(r);
         EngineBinding.Register(r);
+        // Bases before the classes deriving from them: the ECS system base (of GameDataTransferSystem)
+        // and the saveable record (of LocalData) stand before the module Pelmora.
+        EcsBinding.Register(r);
+        r.BeginModule("Tebrin");
+        r.BeginModule("Data");
+        DataBaseBinding.Register(r);
+        r.EndModule();
+        r.EndModule();
+        PelmoraBinding.Register(r);
+        TebrinBinding.Register(r);
         UIDragManagerBinding.RegisterDelegateConstructors(r);
         Log.Info("Register lua type cost time: " + ((float)Stopwatch.GetElapsedTime(start).TotalSeconds).ToString(CultureInfo.InvariantCulture));
     }
