@@ -82,6 +82,10 @@ public sealed class GameBindingTests : IDisposable
     [InlineData("Pelmora.Game.Game.DoubleHit = 3", "read-only")]
     [InlineData("Tebrin.Core.GameManager.Instance:DoActionInMainThread()", "invalid arguments to method: Tebrin.Core.GameManager.DoActionInMainThread")]
     [InlineData("Tebrin.Core.GameManager.Instance.Init()", "wrong number of arguments")]
+    [InlineData("Pelmora.Game.GfxManager.Instance:PlayUIGfxByName('fx', nil, nil)", "invalid arguments to method: Pelmora.Game.GfxManager.PlayUIGfxByName")]
+    [InlineData("Pelmora.Game.GfxManager.Instance:Play3DUIGfxByName('fx', nil, nil, 1)", "invalid arguments to method: Pelmora.Game.GfxManager.Play3DUIGfxByName")]
+    [InlineData("Pelmora.Game.GfxManager.Instance:DoParticleObjectMove('fx', nil, nil)", "invalid arguments to method: Pelmora.Game.GfxManager.DoParticleObjectMove")]
+    [InlineData("Pelmora.Game.GfxManager.GfxDirPath = 'x'", "read-only")]
     public void Script_errors_carry_the_full_class_names(string code, string expected)
     {
         Assert.Contains(expected, Error(code), StringComparison.Ordinal);
