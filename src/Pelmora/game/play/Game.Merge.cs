@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelmora.Game.Native;
 using Pelmora.Game.State;
 using Pelmora.Game.System;
 using Pelmora.Game.Tag;
@@ -41,6 +42,7 @@ public partial class Game
             Platform.Scene.SceneObject.Destroy(obj0);
             Platform.Scene.SceneObject.Destroy(obj1);
         }
+        NativeUtils.Instance.Vibrate(100);
         if (GameType == GameType.HasNewElement)
         {
             var entity = fsm.GetEntity();
@@ -54,6 +56,9 @@ public partial class Game
         }
         EnableSystem<ElementMoveToCenterSystem>(GameElementsDataHelper.GetLeftCount() <= 10);
     }
+
+    /// <summary>Plays the merge burst "fx_ui_boom" at <paramref name="pos"/>.</summary>
+    public void PlayGfx(Vector3 pos) => GfxManager.Instance.Play3DUIGfxByName("fx_ui_boom", pos, null, true);
 
     public void ChangeStar()
     {

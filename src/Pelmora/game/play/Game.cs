@@ -49,8 +49,15 @@ public partial class Game : IManager
 
     internal bool UpdatesEnabled => _enableUpdate;
 
+    /// <summary>Starts <paramref name="leveData"/>, continuing <paramref name="localData"/> when it is a save of
+    /// that level in play; any other save is not rebuilt (the level starts afresh).</summary>
     public static void StartGame(GameLevel leveData, LocalData? localData)
     {
+        if (localData is not null && !localData.Continues(leveData.Level))
+        {
+            Log.Info("save not continued: " + localData.GameData?.ToString());
+            localData = null;
+        }
         SetShaderOn();
         LeveData = leveData;
         var game = GameManager.Instance.AddManager<Game>();
@@ -69,8 +76,9 @@ public partial class Game : IManager
         fsm.SetState(new GameState { Level = state.Level, Value = value });
         var world = Fsm.GetWorld(WorldName);
         ClearWalls(world);
-        Save();
+        // Saved once the board is cleared: the file then holds the ended phase and no board to resume.
         ClearElements(world);
+        Save();
         Fsm.RemoveSystem<GameProcessSystem>();
         GameManager.Instance.RemoveManager<Game>();
         GameDataTransferSystem.Reset();
@@ -291,7 +299,9 @@ public partial class Game : IManager
 
     private static float ScriptFloat(string table, string key)
     {
-        var value = GameScripts.GetTable(table)?.Get(key);
+        var handle = GameScripts.GetTable(table);
+        var value = handle?.Get(key);
+        (handle as IDisposable)?.Dispose();
         var text = Convert.ToString(value, CultureInfo.InvariantCulture);
         return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : float.NaN;
     }

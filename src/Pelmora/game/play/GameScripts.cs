@@ -1,3 +1,7 @@
+using Platform.Diagnostics;
+using Platform.Lua;
+using Tebrin.Core;
+
 namespace Pelmora.Game;
 
 /// <summary>A script table the game reads and writes by key.</summary>
@@ -8,15 +12,16 @@ internal interface IGameScriptTable
     void Set(string key, object? value);
 }
 
-/// <summary>What the running game asks of the scripts: tables and functions by dotted path. Resolved
-/// through the script host once it runs; tests install their own resolver.</summary>
+/// <summary>What the running game asks of the scripts: tables and functions by dotted path, resolved
+/// through the registered script host (<see cref="LuaStateManager"/>); without one there are no tables
+/// and no functions. Tests may install their own resolver. Main thread.</summary>
 internal static class GameScripts
 {
     /// <summary>Finds a table by dotted path, or null.</summary>
-    public static Func<string, IGameScriptTable?> TableResolver { get; set; } = static _ => null;
+    public static Func<string, IGameScriptTable?> TableResolver { get; set; } = HostTable;
 
     /// <summary>Calls a function by dotted path; false when there is no such function.</summary>
-    public static Func<string, object?[], bool> FunctionCaller { get; set; } = static (_, _) => false;
+    public static Func<string, object?[], bool> FunctionCaller { get; set; } = HostCall;
 
     public static IGameScriptTable? GetTable(string path) => TableResolver(path);
 
@@ -25,7 +30,39 @@ internal static class GameScripts
     /// <summary>Back to the script host (after a test).</summary>
     public static void Reset()
     {
-        TableResolver = static _ => null;
-        FunctionCaller = static (_, _) => false;
+        TableResolver = HostTable;
+        FunctionCaller = HostCall;
+    }
+
+    private static LuaStateManager? Host => GameManager.HasInstance ? GameManager.Instance.GetManager<LuaStateManager>() : null;
+
+    private static IGameScriptTable? HostTable(string path) =>
+        Host?.GetGameLuaTable(path) is { } table ? new LuaScriptTable(table) : null;
+
+    // A script error inside the function is logged with its traceback and counts as called: the
+    // function exists, and the game goes on with its step.
+    private static bool HostCall(string path, object?[] args)
+    {
+        using var function = Host?.GetGameLuaFunction(path);
+        if (function is null) return false;
+        try
+        {
+            function.CallMany(args);
+        }
+        catch (LuaScriptException e)
+        {
+            Log.Error(path + " failed: " + e.FullText);
+        }
+        return true;
+    }
+
+    /// <summary>A handle on a live script table; keys are plain field names.</summary>
+    private sealed class LuaScriptTable(LuaTableRef table) : IGameScriptTable, IDisposable
+    {
+        public object? Get(string key) => table[key];
+
+        public void Set(string key, object? value) => table[key] = value;
+
+        public void Dispose() => table.Dispose();
     }
 }
