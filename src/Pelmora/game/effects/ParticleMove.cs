@@ -3,7 +3,7 @@
 // Contract:
 // - Lives on an effect template (its tuning comes from the template's "particleMove" component). The
 //   steered emitter is the object's own, else the first below it, found once the template is built.
-// - Play puts the effect at the start point (2 nearer the viewer on z), sets the emitter up from the
+// - Play puts the effect at the start point moved by -2 on z, sets the emitter up from the
 //   tuning and the particle count, and plays it. The working arrays hold at least the count given to
 //   Play, so any number of live particles is steered.
 // - Steering runs in the late callback, after the emitters have moved this frame: each particle older
