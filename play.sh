@@ -6,10 +6,17 @@ cd "$(dirname "$0")"
 ensure_debian_packages $PELMORA_RUNTIME_PACKAGES
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/Pelmora.Desktop/Pelmora.Desktop.csproj -c Release -nologo -v q -clp:ErrorsOnly
+dotnet build tools/Pelmora.DevServer/Pelmora.DevServer.csproj -c Release -nologo -v q -clp:ErrorsOnly
+# The dev server gives the hot update a real peer on loopback (the roots in content/Config/GlobalConfig.json).
+dotnet tools/Pelmora.DevServer/bin/Release/net10.0/Pelmora.DevServer.dll \
+  --tree src/Pelmora.Desktop/bin/Release/net10.0/ResourceServer --port 8601 --port 8602 &
+devserver=$!
+trap 'kill "$devserver" 2>/dev/null || true; wait "$devserver" 2>/dev/null || true' EXIT
 game=(dotnet src/Pelmora.Desktop/bin/Release/net10.0/Pelmora.Desktop.dll "$@")
 if [ -z "${DISPLAY:-}" ] && [[ " $* " != *" --headless "* ]]; then
   ensure_debian_packages $PELMORA_HEADLESS_PACKAGES
   echo "No display found: running the game under Xvfb (a virtual display)."
-  exec xvfb-run -a -s "-screen 0 1280x1024x24" "${game[@]}"
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${game[@]}"
+  exit
 fi
-exec "${game[@]}"
+"${game[@]}"

@@ -66,7 +66,6 @@ public static class Program
 
     private static void CreateLaunch()
     {
-        var launch = new SceneObject("Launch");
-        launch.AddComponent<Pelmora.Game.Launcher>();
+        Pelmora.Game.StartScene.Create();
     }
 }

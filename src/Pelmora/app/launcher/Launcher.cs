@@ -1,24 +1,55 @@
+// The start-up component on the scene object "Launch": brings the system up in its fixed order.
+//
+// - On creation: the static instance, the persistent object, the registry's Init.
+// - First-frame step (once, and again at the end of a soft restart): InitSDKs (logic looper, table file
+//   loaders), StartHotfix (the hot-update panel and the install check), target frame rate 60.
+// - OnHotfixState reacts to each hot-update state, in the order each row gives (see below); DownOver
+//   initialises the bundle-backed asset manager with OnStartGame as its ready callback.
+// - OnStartGame is where the game start begins (the consent step and StartGame follow there).
+// One logic looper serves the whole process: a soft restart keeps the running one. Main thread only.
+using System.Globalization;
+using Pelmora.Common;
 using Platform.Diagnostics;
 using Platform.Scene;
 using Platform.Timing;
+using Platform.Web;
 using Tebrin.Core;
+using Tebrin.Csv;
+using Tebrin.Resources;
 
 namespace Pelmora.Game;
 
-/// <summary>The start-up component on the scene object "Launch": brings the system up in its fixed order.
-/// On creation: the static instance, the persistent object, the registry's Init. On its first frame: the
-/// game's logic looper handed to the registry, then the target frame rate of 60.</summary>
 public class Launcher : Component
 {
     private bool _initFinish;
 
     public static Launcher? Instance { get; private set; }
 
+    /// <summary>The inactive object of the SDK side, activated at the game start when set.</summary>
+    public SceneObject? sdkObj;
+
     private float _lastFpsTime;
+    private int _frameCount;
+    private string lastPage = "";
+    private float lastPageTime;
     private float _startTime;
+    private Action? _openStoreAction;
 
     /// <summary>True once the game start has run.</summary>
     public bool InitFinish => _initFinish;
+
+    /// <summary>The page of the last page-jump record.</summary>
+    public string LastPage => lastPage;
+
+    /// <summary>Each page jump (next page, trigger, remark), for the start-up record's writer.</summary>
+    public event Action<string, string, string>? PageJumped;
+
+    /// <summary>Raised in the asset manager's ready callback, before the game start.</summary>
+    public event Action? AssetManagerReady;
+
+    /// <summary>Every start-up step as it happens ("title Loading", "progress 0.5", "page InstallOver",
+    /// "roots", "check hotfix", "asset init", "store notice"): the order the rows promise (tests).</summary>
+    internal Action<string>? Trace;
 
     protected override void OnCreate()
     {
@@ -41,6 +72,7 @@ public class Launcher : Component
         {
             Log.Error(e.Message);
         }
+        StartHotfix();
         GameClock.Main.TargetFrameRate = 60;
     }
 
@@ -54,5 +86,99 @@ public class Launcher : Component
         {
             GameManager.Instance.SetLooper(new GameLogicLooper());
         }
+        CsvLoader<int>.CsvFileLoader = new CsvFileLoader();
+        CsvLoader<string>.CsvFileLoader = new CsvFileLoader();
+    }
+
+    private void StartHotfix()
+    {
+        OnJump("CheckInstall", "init", "");
+        var panel = UIHotfixPanel.Show();
+        ShowTitle("Loading");
+        var hotfix = HotFixManager.Instance;
+        hotfix.SigningPublicKey = LaunchSettings.Load().HotfixPublicKey;
+        hotfix.CheckInstall(OnHotfixState);
+        hotfix.OnError -= panel.OnHotfixError; // one display per live panel, also after a soft restart
+        hotfix.OnError += panel.OnHotfixError;
+    }
+
+    private void OnHotfixState(HotfixState state)
+    {
+        Log.Info("hotfix state " + state);
+        switch (state)
+        {
+            case HotfixState.Install:
+                ShowTitle("Install");
+                break;
+            case HotfixState.InstallOver:
+                Trace?.Invoke("roots");
+                PathConst.SetServerRootUrls(LaunchSettings.Load().HotfixRoots);
+                ShowTitle("Loading");
+                ShowProgress(0.5f);
+                OnJump("InstallOver", "init", "");
+                Trace?.Invoke("check hotfix");
+                HotFixManager.Instance.CheckHotfix(OnHotfixState);
+                break;
+            case HotfixState.ForceUpdate:
+                OnJump("ForceUpdate", "init", "");
+                Trace?.Invoke("store notice");
+                UIHotfixPanel.Instance?.ShowHotFixTip(_openStoreAction ??= OpenStorePage);
+                break;
+            case HotfixState.NeedDown:
+                OnJump("HotfixNeedDown", "init", "");
+                ShowTitle("Loading");
+                ShowProgress(0.9f);
+                break;
+            case HotfixState.DownOver:
+                OnJump("HotfixDownOver", "init", "");
+                ShowTitle("Loading");
+                ShowProgress(0.9f);
+                Trace?.Invoke("asset init");
+                ResourceLoaderManager.AssetLoader.Init(OnStartGame, OnAssetManagerError);
+                break;
+        }
+    }
+
+    /// <summary>The asset manager is ready: the game start begins here.</summary>
+    private void OnStartGame()
+    {
+        AssetManagerReady?.Invoke();
+    }
+
+    private static void OnAssetManagerError(string message) =>
+        UIHotfixPanel.Instance?.OnHotfixError(HotfixErrorCode.LoadFileListFail, message);
+
+    private static void OpenStorePage()
+    {
+        var url = LaunchSettings.Load().StoreUrl;
+        if (string.IsNullOrEmpty(url)) Log.Error("no store page is configured");
+        else ExternalBrowser.Open(url);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_initFinish) return; // the script beat arrives with the game start
+        _frameCount++;
+    }
+
+    /// <summary>One page-jump record of the start-up.</summary>
+    public void OnJump(string nextPage, string trigger, string remark)
+    {
+        Trace?.Invoke("page " + nextPage);
+        PageJumped?.Invoke(nextPage, trigger, remark);
+        lastPage = nextPage;
+        lastPageTime = GameClock.Main.RealtimeSinceStartup;
+    }
+
+    private void ShowTitle(string title)
+    {
+        Trace?.Invoke("title " + title);
+        UIHotfixPanel.Instance?.ShowTitle(title);
+    }
+
+    private void ShowProgress(float progress)
+    {
+        Trace?.Invoke("progress " + progress.ToString(CultureInfo.InvariantCulture));
+        UIHotfixPanel.Instance?.ShowProgress(progress);
     }
 }

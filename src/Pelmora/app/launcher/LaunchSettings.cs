@@ -1,0 +1,52 @@
+// The deployment settings the start-up needs before any downloaded content exists, read from the packaged
+// config (the packaged resource "Config/GlobalConfig", a JSON object) each time they are needed:
+//   "HotfixRoots":     the resource-server roots, the primary first, the fallback second
+//   "HotfixPublicKey": the release key that signs downloaded content (base64 SubjectPublicKeyInfo; the
+//                      pack tool writes it)
+//   "StoreUrl":        the app's store listing page, opened by the forced-update notice
+// A missing file, bad JSON or a missing key gives empty values with one error line; the hot update then
+// reports its own error on the panel.
+using System.Text.Json;
+using Platform.Assets;
+using Platform.Diagnostics;
+
+namespace Pelmora.Game;
+
+internal sealed class LaunchSettings
+{
+    public const string ConfigPath = "Config/GlobalConfig";
+
+    public string[] HotfixRoots { get; private init; } = [];
+
+    public string? HotfixPublicKey { get; private init; }
+
+    public string? StoreUrl { get; private init; }
+
+    public static LaunchSettings Load()
+    {
+        var text = PackagedResources.Load<TextAsset>(ConfigPath)?.Text;
+        if (text is null)
+        {
+            Log.Error("the packaged config \"" + ConfigPath + "\" is missing");
+            return new LaunchSettings();
+        }
+        try
+        {
+            using var json = JsonDocument.Parse(text.TrimStart('\uFEFF'));
+            var root = json.RootElement;
+            return new LaunchSettings
+            {
+                HotfixRoots = root.TryGetProperty("HotfixRoots", out var roots) && roots.ValueKind == JsonValueKind.Array
+                    ? roots.EnumerateArray().Select(r => r.GetString() ?? "").ToArray()
+                    : [],
+                HotfixPublicKey = root.TryGetProperty("HotfixPublicKey", out var key) ? key.GetString() : null,
+                StoreUrl = root.TryGetProperty("StoreUrl", out var store) ? store.GetString() : null,
+            };
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            Log.Error("the packaged config \"" + ConfigPath + "\" is not valid: " + e.Message);
+            return new LaunchSettings();
+        }
+    }
+}

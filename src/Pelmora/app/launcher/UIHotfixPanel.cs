@@ -1,0 +1,178 @@
+// The hot-update panel: the loading title with animated dots, the progress bar with its percentage, the
+// error text and the forced-update notice. It lives on the root of the packaged template
+// "Internal/Prefab/UIHotfixPanel" under "DontDestroy/Canvas2D"; one live instance at a time (Instance).
+//
+// While it is active its per-frame step pumps the hot update (HotFixManager.OnUpdate, which ends a
+// finished install) and shows the install progress, replacing whatever progress the launcher set.
+// Destroying it removes its error display from the hot update and the notice button's listeners.
+// Main thread only.
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Platform.Assets;
+using Platform.Scene;
+using Platform.Scene.Templates;
+using Platform.Timing;
+using Platform.Ui;
+using Tebrin.Resources;
+
+namespace Pelmora.Game;
+
+public class UIHotfixPanel : Component
+{
+    public const string TemplatePath = "Internal/Prefab/UIHotfixPanel";
+    public const string CanvasPath = "DontDestroy/Canvas2D";
+
+    /// <summary>Full width of the bar; its starting width (77.989) is 16.7 % of it.</summary>
+    public const float FullWidth = 467f;
+    public const float StartWidth = 77.989f;
+
+    public Text? Txt_Title;
+    public Text? Txt_Desc;
+    public Text? Txt_Error;
+    public Image? Img_Progress;
+    public SceneObject? Obj_HotFixTip;
+    public Text? Txt_TipTitle;
+    public Text? Txt_TipContent;
+    public Button? Btn_TipButton;
+    public float progressfullcount;
+    private RectTransform? recttrans;
+    private string textUpdate = "";
+
+    public static UIHotfixPanel? Instance { get; private set; }
+
+    private int _dotCount;
+    private float _lastDotTime;
+    private string _title = "Loading";
+    private readonly string[] _dots = [".", "..", "..."];
+
+    /// <summary>The bar's current width.</summary>
+    public float ProgressWidth => recttrans?.SizeDelta.X ?? 0f;
+
+    /// <summary>Shows the live panel, or creates it from its packaged template under the canvas.</summary>
+    public static UIHotfixPanel Show()
+    {
+        if (Instance is not null && Instance.IsAlive && Instance.Owner.IsAlive)
+        {
+            Instance.Owner.SetActive(true);
+            return Instance;
+        }
+        RegisterTemplateReader();
+        var template = PackagedResources.Load<ObjectTemplate>(TemplatePath)
+            ?? throw new InvalidOperationException("The packaged template \"" + TemplatePath + "\" is missing.");
+        var canvas = Platform.Hosting.Host.Current?.Scene.FindPath(CanvasPath);
+        var obj = template.Instantiate(canvas?.Transform);
+        obj.Transform.SetParent(canvas?.Transform, keepWorld: false);
+        obj.Transform.LocalScale = Vector3.One;
+        if (obj.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.OffsetMin = Vector2.Zero;
+            rect.OffsetMax = Vector2.Zero;
+        }
+        Instance = obj.GetComponent<UIHotfixPanel>()
+            ?? throw new InvalidOperationException("The template \"" + TemplatePath + "\" has no hot-update panel on its root.");
+        return Instance;
+    }
+
+    public static void DestroyUI()
+    {
+        if (Instance is null) return;
+        if (Instance.Owner.IsAlive)
+        {
+            Instance.Owner.SetActive(false);
+            SceneObject.Destroy(Instance.Owner);
+        }
+        Instance = null;
+    }
+
+    /// <summary>What the panel does at creation, once its widgets are linked.</summary>
+    private void Setup()
+    {
+        recttrans = Img_Progress?.RectTransform;
+        recttrans?.SetSize(RectAxis.Horizontal, StartWidth);
+        Obj_HotFixTip?.SetActive(false);
+        textUpdate = "We have made some improvements to offer a better gameplay experience. Please download the latest version from the google play. ";
+    }
+
+    public void ShowTitle(string title)
+    {
+        _dotCount = 0;
+        _lastDotTime = GameClock.Main.Time;
+        _title = title;
+        if (Txt_Title is not null) Txt_Title.Value = GetTitle();
+    }
+
+    public string GetTitle() => _title + " " + _dots[_dotCount % 3];
+
+    public void ShowProgress(float progress)
+    {
+        var shown = (progress + 0.2f) * 100f / 1.2f;
+        if (shown > 16.7f && recttrans is not null) recttrans.SetSize(RectAxis.Horizontal, shown / 100f * FullWidth);
+        if (Txt_Desc is not null) Txt_Desc.Value = string.Format(CultureInfo.InvariantCulture, "{0:F2}%", shown);
+    }
+
+    public void OnHotfixError(HotfixErrorCode code, string message)
+    {
+        if (Txt_Error is null) return;
+        Txt_Error.Value = "Error:" + code + "\n" + message + "\n\nPlease check your netwroking and try again later";
+    }
+
+    public void ShowHotFixTip(Action action)
+    {
+        Obj_HotFixTip?.SetActive(true);
+        if (Txt_TipTitle is not null) Txt_TipTitle.Value = "Notice";
+        if (Txt_TipContent is not null) Txt_TipContent.Value = textUpdate;
+        Btn_TipButton?.OnClick.AddListener(action);
+    }
+
+    protected override void OnFrame()
+    {
+        var hotfix = HotFixManager.Instance;
+        hotfix.OnUpdate();
+        ShowProgress(hotfix.InstallProgress);
+        var now = GameClock.Main.Time;
+        if (now > _lastDotTime + 0.5f)
+        {
+            _dotCount++;
+            _lastDotTime = now;
+            if (Txt_Title is not null) Txt_Title.Value = GetTitle();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        Btn_TipButton?.OnClick.RemoveAllListeners();
+        HotFixManager.Instance.OnError -= OnHotfixError;
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>The template type "hotfixPanel": the panel and the paths of its widgets below its object.</summary>
+    public static void RegisterTemplateReader()
+    {
+        if (TemplateComponentReaders.IsRegistered("hotfixPanel")) return;
+        UiTemplateReaders.Register();
+        TemplateComponentReaders.Register("hotfixPanel", static (obj, settings, context) =>
+        {
+            var panel = obj.AddComponent<UIHotfixPanel>();
+            if (settings.TryGetProperty("progressfullcount", out var full)) panel.progressfullcount = full.GetSingle();
+            context.Defer(_ =>
+            {
+                panel.Txt_Title = Child<Text>(obj, settings, "title");
+                panel.Txt_Desc = Child<Text>(obj, settings, "desc");
+                panel.Txt_Error = Child<Text>(obj, settings, "error");
+                panel.Img_Progress = Child<Image>(obj, settings, "progress");
+                panel.Obj_HotFixTip = ChildObject(obj, settings, "tip");
+                panel.Txt_TipTitle = Child<Text>(obj, settings, "tipTitle");
+                panel.Txt_TipContent = Child<Text>(obj, settings, "tipContent");
+                panel.Btn_TipButton = Child<Button>(obj, settings, "tipButton");
+                panel.Setup();
+            });
+        });
+    }
+
+    private static SceneObject? ChildObject(SceneObject holder, JsonElement settings, string property) =>
+        settings.TryGetProperty(property, out var path) ? holder.Transform.Find(path.GetString() ?? "")?.Owner : null;
+
+    private static T? Child<T>(SceneObject holder, JsonElement settings, string property) where T : Component =>
+        ChildObject(holder, settings, property)?.GetComponent<T>();
+}
