@@ -70,7 +70,15 @@ internal static unsafe class LuaCallbacks
             var id = (int)lua_tonumber(L, UpvalueIndex(1));
             slot = Volatile.Read(ref _slots)[id];
             if (slot is null) throw new LuaScriptException("bound function called after its state was disposed");
-            return slot.Callback(new LuaCall(L, slot));
+            slot.Vm.NativeDepth++;
+            try
+            {
+                return slot.Callback(new LuaCall(L, slot));
+            }
+            finally
+            {
+                slot.Vm.NativeDepth--;
+            }
         }
         catch (Exception e)
         {

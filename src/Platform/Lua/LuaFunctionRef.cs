@@ -1,6 +1,7 @@
 // A handle on a Lua function. Calls are protected; a Lua error comes out as LuaScriptException with
 // the Lua error text. A handle made with a self table (WithSelf) passes the table as first argument,
 // which is how a script method bound to its table becomes a delegate.
+using System.Runtime.CompilerServices;
 using static Platform.Lua.LuaNative;
 
 namespace Platform.Lua;
@@ -20,116 +21,112 @@ public sealed unsafe class LuaFunctionRef : LuaRef
         return new LuaFunctionRef(Vm, Vm.NewRef(L), self);
     }
 
-    private int Begin(nint L)
+    // Pushes the function (and self); returns the message handler's index. The stack top before is `top`.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Begin(nint L, int top, out int nargs)
     {
-        var top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Vm.HandlerRef);
+        var handler = Vm.HandlerIndex(L, top);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
-        return top;
+        nargs = 0;
+        if (Self is not null)
+        {
+            LuaMarshal.PushObject(Vm, L, Self);
+            nargs = 1;
+        }
+        return handler;
     }
 
-    private int PushSelf(nint L)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Run(nint L, int top, int handler, int nargs, int nresults)
     {
-        if (Self is null) return 0;
-        LuaMarshal.PushObject(Vm, L, Self);
-        return 1;
+        var status = lua_pcall(L, nargs, nresults, handler);
+        if (status != 0) Fail(L, top, status);
     }
 
-    private void Finish(nint L, int top, int nargs, int nresults)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Fail(nint L, int top, int status)
     {
-        var status = lua_pcall(L, nargs, nresults, top + 1);
-        if (status != 0) throw Vm.ErrorFromStack(L, status);
+        var error = Vm.ErrorFromStack(L, status);
+        lua_settop(L, top);
+        throw error;
     }
 
     public void Call()
     {
         if (!Enter("call", out var L)) return;
-        var top = Begin(L);
-        try { Finish(L, top, PushSelf(L), 0); }
-        finally { lua_settop(L, top); }
+        var top = lua_gettop(L);
+        var h = Begin(L, top, out var n);
+        Run(L, top, h, n, 0);
+        lua_settop(L, top);
     }
 
     public void Call<T1>(T1 a)
     {
         if (!Enter("call", out var L)) return;
-        var top = Begin(L);
-        try
-        {
-            var n = PushSelf(L);
-            LuaMarshal.Push(Vm, L, a);
-            Finish(L, top, n + 1, 0);
-        }
-        finally { lua_settop(L, top); }
+        var top = lua_gettop(L);
+        var h = Begin(L, top, out var n);
+        LuaMarshal.Push(Vm, L, a);
+        Run(L, top, h, n + 1, 0);
+        lua_settop(L, top);
     }
 
     public void Call<T1, T2>(T1 a, T2 b)
     {
         if (!Enter("call", out var L)) return;
-        var top = Begin(L);
-        try
-        {
-            var n = PushSelf(L);
-            LuaMarshal.Push(Vm, L, a);
-            LuaMarshal.Push(Vm, L, b);
-            Finish(L, top, n + 2, 0);
-        }
-        finally { lua_settop(L, top); }
+        var top = lua_gettop(L);
+        var h = Begin(L, top, out var n);
+        LuaMarshal.Push(Vm, L, a);
+        LuaMarshal.Push(Vm, L, b);
+        Run(L, top, h, n + 2, 0);
+        lua_settop(L, top);
     }
 
     public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
         if (!Enter("call", out var L)) return;
-        var top = Begin(L);
-        try
-        {
-            var n = PushSelf(L);
-            LuaMarshal.Push(Vm, L, a);
-            LuaMarshal.Push(Vm, L, b);
-            LuaMarshal.Push(Vm, L, c);
-            Finish(L, top, n + 3, 0);
-        }
-        finally { lua_settop(L, top); }
+        var top = lua_gettop(L);
+        var h = Begin(L, top, out var n);
+        LuaMarshal.Push(Vm, L, a);
+        LuaMarshal.Push(Vm, L, b);
+        LuaMarshal.Push(Vm, L, c);
+        Run(L, top, h, n + 3, 0);
+        lua_settop(L, top);
     }
 
     public TR Invoke<TR>()
     {
         if (!Enter("call", out var L)) return default!;
-        var top = Begin(L);
-        try
-        {
-            Finish(L, top, PushSelf(L), 1);
-            return LuaMarshal.To<TR>(Vm, L, -1);
-        }
-        finally { lua_settop(L, top); }
+        var top = lua_gettop(L);
+        var h = Begin(L, top, out var n);
+        Run(L, top, h, n, 1);
+        var result = LuaMarshal.To<TR>(Vm, L, -1);
+        lua_settop(L, top);
+        return result;
     }
 
     public TR Invoke<T1, TR>(T1 a)
     {
         if (!Enter("call", out var L)) return default!;
-        var top = Begin(L);
-        try
-        {
-            var n = PushSelf(L);
-            LuaMarshal.Push(Vm, L, a);
-            Finish(L, top, n + 1, 1);
-            return LuaMarshal.To<TR>(Vm, L, -1);
-        }
-        finally { lua_settop(L, top); }
+        var top = lua_gettop(L);
+        var h = Begin(L, top, out var n);
+        LuaMarshal.Push(Vm, L, a);
+        Run(L, top, h, n + 1, 1);
+        var result = LuaMarshal.To<TR>(Vm, L, -1);
+        lua_settop(L, top);
+        return result;
     }
 
     public TR Invoke<T1, T2, TR>(T1 a, T2 b)
     {
         if (!Enter("call", out var L)) return default!;
-        var top = Begin(L);
-        try
-        {
-            var n = PushSelf(L);
-            LuaMarshal.Push(Vm, L, a);
-            LuaMarshal.Push(Vm, L, b);
-            Finish(L, top, n + 2, 1);
-            return LuaMarshal.To<TR>(Vm, L, -1);
-        }
-        finally { lua_settop(L, top); }
+        var top = lua_gettop(L);
+        var h = Begin(L, top, out var n);
+        LuaMarshal.Push(Vm, L, a);
+        LuaMarshal.Push(Vm, L, b);
+        Run(L, top, h, n + 2, 1);
+        var result = LuaMarshal.To<TR>(Vm, L, -1);
+        lua_settop(L, top);
+        return result;
     }
 
     /// <summary>Any number of arguments and results (numbers come back as double).</summary>
@@ -137,17 +134,15 @@ public sealed unsafe class LuaFunctionRef : LuaRef
     {
         if (!Enter("call", out var L)) return [];
         if (lua_checkstack(L, args.Length + 4) == 0) throw new LuaScriptException("stack overflow");
-        var top = Begin(L);
-        try
-        {
-            var n = PushSelf(L);
-            foreach (var a in args) LuaMarshal.PushObject(Vm, L, a);
-            Finish(L, top, n + args.Length, LUA_MULTRET);
-            var count = lua_gettop(L) - top - 1;
-            var results = new object?[count];
-            for (var i = 0; i < count; i++) results[i] = LuaMarshal.ToObject(Vm, L, top + 2 + i);
-            return results;
-        }
-        finally { lua_settop(L, top); }
+        var top = lua_gettop(L);
+        var h = Begin(L, top, out var n);
+        var function = lua_gettop(L) - n;
+        foreach (var a in args) LuaMarshal.PushObject(Vm, L, a);
+        Run(L, top, h, n + args.Length, LUA_MULTRET);
+        var count = lua_gettop(L) - function + 1;
+        var results = new object?[count];
+        for (var i = 0; i < count; i++) results[i] = LuaMarshal.ToObject(Vm, L, function + i);
+        lua_settop(L, top);
+        return results;
     }
 }

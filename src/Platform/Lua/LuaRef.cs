@@ -28,10 +28,16 @@ public abstract class LuaRef : IDisposable
     /// <summary>True while the handle can be used: not disposed and its state alive.</summary>
     public bool IsAlive => !IsReleased;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool Enter(string operation, out nint L)
     {
         L = Vm.L;
         if (_reference != LuaNative.LUA_NOREF && L != 0) return true;
+        return Refuse(operation);
+    }
+
+    private bool Refuse(string operation)
+    {
         Diagnostics.Log.Warning("Lua " + operation + " on a released handle of a " + (Vm.IsDisposed ? "disposed" : "live") + " state ignored");
         return false;
     }

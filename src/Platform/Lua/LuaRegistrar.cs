@@ -199,16 +199,19 @@ public sealed unsafe class LuaRegistrar
         {
             if (c.Count != 0) throw new LuaScriptException("invalid arguments to ctor method: " + fullName + ".New");
             return c.Push(create());
-        });
+        }, LuaResults.One);
     }
 
     // ---- members ----
 
-    /// <summary>A function in the current class or module (raw form).</summary>
-    public void Function(string name, LuaCallback callback)
+    /// <summary>
+    /// A function in the current class or module (raw form). Say how many results it gives when that is
+    /// fixed: its wrapper is then cheaper (<see cref="LuaResults.One"/> always gives one value).
+    /// </summary>
+    public void Function(string name, LuaCallback callback, LuaResults results = LuaResults.Many)
     {
         var table = Current.TableIndex;
-        _vm.PushCallback(_L, callback, FullName(name));
+        _vm.PushCallback(_L, callback, FullName(name), results: results);
         RawSetField(_L, table, name);
     }
 
@@ -223,12 +226,12 @@ public sealed unsafe class LuaRegistrar
         var mt = ClassFrame("Variable").MetatableIndex;
         var fullName = FullName(name);
         RawGetField(_L, mt, getField);
-        _vm.PushCallback(_L, get, fullName);
+        _vm.PushCallback(_L, get, fullName, results: LuaResults.One);
         RawSetField(_L, -2, name);
         lua_settop(_L, -2);
         if (set is null) return;
         RawGetField(_L, mt, setField);
-        _vm.PushCallback(_L, set, fullName);
+        _vm.PushCallback(_L, set, fullName, results: LuaResults.None);
         RawSetField(_L, -2, name);
         lua_settop(_L, -2);
     }
@@ -263,12 +266,12 @@ public sealed unsafe class LuaRegistrar
         {
             c.CheckCount(1);
             return c.Push((TEnum)Enum.ToObject(typeof(TEnum), c.CheckLong(1)));
-        });
+        }, LuaResults.One);
         Function("ToInt", c =>
         {
             c.CheckCount(1);
             return c.Push(Convert.ToDouble(c.Check<TEnum>(1), System.Globalization.CultureInfo.InvariantCulture));
-        });
+        }, LuaResults.One);
     }
 
     public void EndEnum() => EndClass();
@@ -299,7 +302,7 @@ public sealed unsafe class LuaRegistrar
                 throw new LuaScriptException("no delegate factory registered for " + typeof(T).FullName);
             }
             return c.Push(d);
-        });
+        }, LuaResults.One);
     }
 
     /// <summary>package.preload[dottedName]: on first require, binds the class and returns its table.</summary>
@@ -320,46 +323,46 @@ public sealed unsafe class LuaRegistrar
             lua_insert(c.L, root);
             lua_settop(c.L, root);
             return 1;
-        }, "preload " + dottedName);
+        }, "preload " + dottedName, results: LuaResults.One);
         RawSetField(_L, -2, dottedName);
         lua_settop(_L, -3);
     }
 
     // ---- typed helpers: one signature, exact count, conversions of the calling convention ----
 
-    public void Static(string name, Action fn) => Function(name, c => { c.CheckCount(0); fn(); return 0; });
+    public void Static(string name, Action fn) => Function(name, c => { c.CheckCount(0); fn(); return 0; }, LuaResults.None);
 
     public void Static<T1>(string name, Action<T1> fn) =>
-        Function(name, c => { c.CheckCount(1); fn(c.Check<T1>(1)); return 0; });
+        Function(name, c => { c.CheckCount(1); fn(c.Check<T1>(1)); return 0; }, LuaResults.None);
 
     public void Static<T1, T2>(string name, Action<T1, T2> fn) =>
-        Function(name, c => { c.CheckCount(2); fn(c.Check<T1>(1), c.Check<T2>(2)); return 0; });
+        Function(name, c => { c.CheckCount(2); fn(c.Check<T1>(1), c.Check<T2>(2)); return 0; }, LuaResults.None);
 
     public void Static<T1, T2, T3>(string name, Action<T1, T2, T3> fn) =>
-        Function(name, c => { c.CheckCount(3); fn(c.Check<T1>(1), c.Check<T2>(2), c.Check<T3>(3)); return 0; });
+        Function(name, c => { c.CheckCount(3); fn(c.Check<T1>(1), c.Check<T2>(2), c.Check<T3>(3)); return 0; }, LuaResults.None);
 
-    public void StaticFunc<TR>(string name, Func<TR> fn) => Function(name, c => { c.CheckCount(0); return c.Push(fn()); });
+    public void StaticFunc<TR>(string name, Func<TR> fn) => Function(name, c => { c.CheckCount(0); return c.Push(fn()); }, LuaResults.One);
 
     public void StaticFunc<T1, TR>(string name, Func<T1, TR> fn) =>
-        Function(name, c => { c.CheckCount(1); return c.Push(fn(c.Check<T1>(1))); });
+        Function(name, c => { c.CheckCount(1); return c.Push(fn(c.Check<T1>(1))); }, LuaResults.One);
 
     public void StaticFunc<T1, T2, TR>(string name, Func<T1, T2, TR> fn) =>
-        Function(name, c => { c.CheckCount(2); return c.Push(fn(c.Check<T1>(1), c.Check<T2>(2))); });
+        Function(name, c => { c.CheckCount(2); return c.Push(fn(c.Check<T1>(1), c.Check<T2>(2))); }, LuaResults.One);
 
     public void Method<TSelf>(string name, Action<TSelf> fn) where TSelf : class =>
-        Function(name, c => { c.CheckCount(1); fn(c.CheckSelf<TSelf>()); return 0; });
+        Function(name, c => { c.CheckCount(1); fn(c.CheckSelf<TSelf>()); return 0; }, LuaResults.None);
 
     public void Method<TSelf, T1>(string name, Action<TSelf, T1> fn) where TSelf : class =>
-        Function(name, c => { c.CheckCount(2); fn(c.CheckSelf<TSelf>(), c.Check<T1>(2)); return 0; });
+        Function(name, c => { c.CheckCount(2); fn(c.CheckSelf<TSelf>(), c.Check<T1>(2)); return 0; }, LuaResults.None);
 
     public void Method<TSelf, T1, T2>(string name, Action<TSelf, T1, T2> fn) where TSelf : class =>
-        Function(name, c => { c.CheckCount(3); fn(c.CheckSelf<TSelf>(), c.Check<T1>(2), c.Check<T2>(3)); return 0; });
+        Function(name, c => { c.CheckCount(3); fn(c.CheckSelf<TSelf>(), c.Check<T1>(2), c.Check<T2>(3)); return 0; }, LuaResults.None);
 
     public void MethodFunc<TSelf, TR>(string name, Func<TSelf, TR> fn) where TSelf : class =>
-        Function(name, c => { c.CheckCount(1); return c.Push(fn(c.CheckSelf<TSelf>())); });
+        Function(name, c => { c.CheckCount(1); return c.Push(fn(c.CheckSelf<TSelf>())); }, LuaResults.One);
 
     public void MethodFunc<TSelf, T1, TR>(string name, Func<TSelf, T1, TR> fn) where TSelf : class =>
-        Function(name, c => { c.CheckCount(2); return c.Push(fn(c.CheckSelf<TSelf>(), c.Check<T1>(2))); });
+        Function(name, c => { c.CheckCount(2); return c.Push(fn(c.CheckSelf<TSelf>(), c.Check<T1>(2))); }, LuaResults.One);
 
     /// <summary>An instance variable read (and written, when <paramref name="set"/> is given) through C#.</summary>
     public void Property<TSelf, TV>(string name, Func<TSelf, TV> get, Action<TSelf, TV>? set = null) where TSelf : class =>

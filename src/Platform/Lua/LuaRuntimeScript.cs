@@ -19,6 +19,19 @@ end
 function RT.wrap(cf)
   return function(...) return pass(cf(...)) end
 end
+function RT.wrap0(cf)
+  return function(...)
+    local r, e = cf(...)
+    if rawequal(r, ERR) then error(e, 0) end
+  end
+end
+function RT.wrap1(cf)
+  return function(...)
+    local r, e = cf(...)
+    if rawequal(r, ERR) then error(e, 0) end
+    return r
+  end
+end
 readchunk = RT.wrap(readchunk)
 
 -- Message handler of every protected call from C#: keeps the message, records the stack.

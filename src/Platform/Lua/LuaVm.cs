@@ -42,6 +42,11 @@ public sealed unsafe class LuaVm : IDisposable
     internal int HandlerRef;
     internal int RuntimeRef;
     internal int WrapRef;
+    internal int Wrap0Ref;
+    internal int Wrap1Ref;
+
+    /// <summary>Bound C# functions running now (0: the C# side is not inside a Lua call).</summary>
+    internal int NativeDepth;
     internal int GetPathRef;
     internal int SetPathRef;
     internal int GetRef;
@@ -78,7 +83,9 @@ public sealed unsafe class LuaVm : IDisposable
             OpenCModules();
             bindBase?.Invoke(registrar);
             registrar.Finish();
+            // Outside Lua calls the stack holds the message handler at index 1, for every protected call.
             lua_settop(_L, 0);
+            lua_rawgeti(_L, LUA_REGISTRYINDEX, HandlerRef);
         }
         catch
         {
@@ -326,6 +333,18 @@ public sealed unsafe class LuaVm : IDisposable
 
     // ---- internals shared by the handles, the registrar and the marshaller ----
 
+    /// <summary>
+    /// The stack index of the message handler for a protected call made now: index 1 outside Lua calls
+    /// (kept there for good), else pushed on top (<paramref name="top"/> is the current top).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int HandlerIndex(nint L, int top)
+    {
+        if (NativeDepth == 0 && top >= 1) return 1;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, HandlerRef);
+        return top + 1;
+    }
+
     internal bool CheckAlive(string operation)
     {
         if (!IsDisposed) return true;
@@ -374,14 +393,14 @@ public sealed unsafe class LuaVm : IDisposable
     }
 
     /// <summary>Pushes a bound C# function (wrapped so that its errors are raised on the Lua side).</summary>
-    internal void PushCallback(nint L, LuaCallback callback, string name, bool wrap = true)
+    internal void PushCallback(nint L, LuaCallback callback, string name, bool wrap = true, LuaResults results = LuaResults.Many)
     {
         var id = LuaCallbacks.Add(new CallbackSlot(this, callback, name));
         _slots.Add(id);
         if (wrap)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, HandlerRef);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, WrapRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, results switch { LuaResults.None => Wrap0Ref, LuaResults.One => Wrap1Ref, _ => WrapRef });
         }
         lua_pushnumber(L, id);
         lua_pushcclosure(L, LuaCallbacks.EntryPointer, 1);
@@ -427,6 +446,8 @@ public sealed unsafe class LuaVm : IDisposable
         RuntimeRef = luaL_ref(_L, LUA_REGISTRYINDEX);
         HandlerRef = FieldRef("handler");
         WrapRef = FieldRef("wrap");
+        Wrap0Ref = FieldRef("wrap0");
+        Wrap1Ref = FieldRef("wrap1");
         GetPathRef = FieldRef("getpath");
         SetPathRef = FieldRef("setpath");
         GetRef = FieldRef("get");
@@ -439,9 +460,9 @@ public sealed unsafe class LuaVm : IDisposable
 
         PushCallback(_L, LuaObjectMethods.Collect, "__gc", wrap: false);
         GcRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-        PushCallback(_L, LuaObjectMethods.Equals, "__eq");
+        PushCallback(_L, LuaObjectMethods.Equals, "__eq", results: LuaResults.One);
         EqRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-        PushCallback(_L, LuaObjectMethods.ToText, "__tostring");
+        PushCallback(_L, LuaObjectMethods.ToText, "__tostring", results: LuaResults.One);
         ToStringRef = luaL_ref(_L, LUA_REGISTRYINDEX);
     }
 

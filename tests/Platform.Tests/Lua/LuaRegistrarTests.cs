@@ -177,6 +177,21 @@ public sealed class LuaRegistrarTests : IDisposable
         Assert.Equal(new object?[] { 3.0, 4.0, 5.0 }, _vm.DoString("return SoundManager.Send(1,2,3), SoundManager.Send(1,2,3,4), SoundManager.Send(1,2,3,4,5)"));
     }
 
+    [Fact]
+    public void Functions_without_a_result_give_no_values_and_functions_with_one_give_one()
+    {
+        _vm.Bind(r =>
+        {
+            r.Function("Raw0", _ => 0);
+            r.Function("Raw2", c => c.Push(1.0) + c.Push(2.0));
+            r.Function("One0", _ => 0, LuaResults.One);
+        });
+        Assert.Equal(new object?[] { 0.0, 2.0, 1.0, 0.0, 1.0, 0.0 }, _vm.DoString("""
+            return select('#', Raw0()), select('#', Raw2()), select('#', One0()),
+                   select('#', SoundManager.PlaySound('x')), select('#', SoundManager.Twice(1)), select('#', Widget.New():SetDepth(1))
+            """));
+    }
+
     [Theory]
     [InlineData("2.7", 2)]
     [InlineData("-2.7", -2)]
