@@ -77,10 +77,11 @@ public class CsvTextTests
     public void The_splitters_agree_with_a_character_by_character_walk_of_the_rules_on_random_texts()
     {
         var random = new Random(1199);
-        const string alphabet = "\"\",,;\r\n\nab";
-        for (var n = 0; n < 20000; n++)
+        for (var n = 0; n < 30000; n++)
         {
-            var chars = new char[random.Next(0, 24)];
+            // Short texts full of quotes, and longer ones with few, whose lines take the wide separator scan.
+            var alphabet = n % 3 == 2 ? "abcd,,,;\n\"" : "\"\",,;\r\n\nab";
+            var chars = new char[n % 3 == 2 ? random.Next(0, 90) : random.Next(0, 24)];
             for (var i = 0; i < chars.Length; i++) chars[i] = alphabet[random.Next(alphabet.Length)];
             var text = new string(chars);
             foreach (var separator in new[] { ',', ';' })
@@ -89,6 +90,9 @@ public class CsvTextTests
                 Assert.True(ReferenceLines(text, separator).SequenceEqual(lines), "lines of " + Show(text) + " with " + separator);
                 foreach (var line in lines)
                     Assert.True(ReferenceCells(line, separator).SequenceEqual(CsvText.SplitCells(line, separator)), "cells of " + Show(line));
+                var cursor = new LineCursor(text, separator);
+                while (cursor.Next(out var range))
+                    Assert.True(cursor.LineHasQuote == text[range].Contains('"'), "quote flag of a line of " + Show(text));
             }
         }
     }

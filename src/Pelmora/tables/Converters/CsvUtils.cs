@@ -14,8 +14,7 @@ public static class CsvUtils
     public static float ParseGlobalizationFloat(string? str)
     {
         if (string.IsNullOrEmpty(str)) return 0f;
-        if (float.TryParse(str, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value))
-            return value;
+        if (CsvNumbers.TryFloat(str, out var value)) return value;
         Log.Error("CsvUtils.ParseGlobalizationFloat: Fail to parse float - " + str);
         return 0f;
     }
@@ -23,7 +22,7 @@ public static class CsvUtils
     /// <summary>A decimal integer: optional sign, white space around. Anything else throws <see cref="FormatException"/>.</summary>
     internal static int ParseInt(string item)
     {
-        if (int.TryParse(item, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return value;
+        if (CsvNumbers.TryInt(item, out var value)) return value;
         throw new FormatException("'" + item + "' is not a 32-bit decimal integer");
     }
 

@@ -2,12 +2,11 @@
 // property's own type, a direct parse from the cell's characters. The direct parse gives the same value
 // as the converter; whenever it cannot (a text the converter would reject or log), the caller takes the
 // converter's path, which logs as usual.
-using System.Globalization;
 using System.Reflection;
 
 namespace Tebrin.Csv;
 
-internal sealed class CsvColumn
+internal sealed class CsvColumn<TRow> where TRow : class
 {
     private enum Direct
     {
@@ -22,7 +21,12 @@ internal sealed class CsvColumn
     }
 
     private readonly Direct _direct;
-    private readonly Delegate? _directSetter;
+    private readonly Action<TRow, int>? _setInt;
+    private readonly Action<TRow, bool>? _setBool;
+    private readonly Action<TRow, float>? _setFloat;
+    private readonly Action<TRow, string>? _setText;
+    private readonly Action<TRow, int[]>? _setInts;
+    private readonly Action<TRow, float[]>? _setFloats;
 
     public CsvColumn(string name, string? key, PropertyInfo? property, IConverter? converter)
     {
@@ -35,15 +39,13 @@ internal sealed class CsvColumn
         if (Setter is null || converter is null) return;
         var type = property.PropertyType;
         var kind = converter.GetType();
-        (_direct, _directSetter) =
-            kind == typeof(IntConverter) && type == typeof(int) ? (Direct.Int, RowProperties.Setter<int>(property)) :
-            kind == typeof(MaskConverter) && type == typeof(int) ? (Direct.Mask, RowProperties.Setter<int>(property)) :
-            kind == typeof(BoolConverter) && type == typeof(bool) ? (Direct.Bool, RowProperties.Setter<bool>(property)) :
-            kind == typeof(FloatConverter) && type == typeof(float) ? (Direct.Float, RowProperties.Setter<float>(property)) :
-            kind == typeof(StringConverter) && type == typeof(string) ? (Direct.Text, RowProperties.Setter<string>(property)) :
-            kind == typeof(IntArrConverter) && type == typeof(int[]) ? (Direct.IntArray, RowProperties.Setter<int[]>(property)) :
-            kind == typeof(FloatArrConverter) && type == typeof(float[]) ? (Direct.FloatArray, RowProperties.Setter<float[]>(property)) :
-            (Direct.None, (Delegate?)null);
+        if (kind == typeof(IntConverter) && type == typeof(int)) (_direct, _setInt) = (Direct.Int, RowProperties.TypedSetter<TRow, int>(property));
+        else if (kind == typeof(MaskConverter) && type == typeof(int)) (_direct, _setInt) = (Direct.Mask, RowProperties.TypedSetter<TRow, int>(property));
+        else if (kind == typeof(BoolConverter) && type == typeof(bool)) (_direct, _setBool) = (Direct.Bool, RowProperties.TypedSetter<TRow, bool>(property));
+        else if (kind == typeof(FloatConverter) && type == typeof(float)) (_direct, _setFloat) = (Direct.Float, RowProperties.TypedSetter<TRow, float>(property));
+        else if (kind == typeof(StringConverter) && type == typeof(string)) (_direct, _setText) = (Direct.Text, RowProperties.TypedSetter<TRow, string>(property));
+        else if (kind == typeof(IntArrConverter) && type == typeof(int[])) (_direct, _setInts) = (Direct.IntArray, RowProperties.TypedSetter<TRow, int[]>(property));
+        else if (kind == typeof(FloatArrConverter) && type == typeof(float[])) (_direct, _setFloats) = (Direct.FloatArray, RowProperties.TypedSetter<TRow, float[]>(property));
     }
 
     public string Name { get; }
@@ -58,75 +60,72 @@ internal sealed class CsvColumn
     public Action<object, object?>? Setter { get; }
 
     /// <summary>Sets the cell's value straight from its characters; false when the converter's path must decide.</summary>
-    public bool TrySetDirect(object row, ReadOnlySpan<char> cell)
+    public bool TrySetDirect(TRow row, ReadOnlySpan<char> cell)
     {
         switch (_direct)
         {
-            case Direct.Int when TryInt(cell, out var number):
-                ((Action<object, int>)_directSetter!)(row, number);
+            case Direct.Int when CsvNumbers.TryInt(cell, out var number):
+                _setInt!(row, number);
                 return true;
             case Direct.Mask when TryMask(cell, out var mask):
-                ((Action<object, int>)_directSetter!)(row, mask);
+                _setInt!(row, mask);
                 return true;
-            case Direct.Bool when TryInt(cell, out var flag):
-                ((Action<object, bool>)_directSetter!)(row, flag != 0);
+            case Direct.Bool when CsvNumbers.TryInt(cell, out var flag):
+                _setBool!(row, flag != 0);
                 return true;
-            case Direct.Float when TryFloat(cell, out var value):
-                ((Action<object, float>)_directSetter!)(row, value);
+            case Direct.Float when CsvNumbers.TryFloat(cell, out var value):
+                _setFloat!(row, value);
                 return true;
             case Direct.Text:
-                ((Action<object, string>)_directSetter!)(row, new string(cell));
+                _setText!(row, new string(cell));
                 return true;
             case Direct.IntArray when TryIntArray(cell, out var numbers):
-                ((Action<object, int[]>)_directSetter!)(row, numbers);
+                _setInts!(row, numbers);
                 return true;
             case Direct.FloatArray when TryFloatArray(cell, out var values):
-                ((Action<object, float[]>)_directSetter!)(row, values);
+                _setFloats!(row, values);
                 return true;
             default:
                 return false;
         }
     }
 
-    private static bool TryInt(ReadOnlySpan<char> text, out int value) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
-
-    private static bool TryFloat(ReadOnlySpan<char> text, out float value) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
-
     private static bool TryMask(ReadOnlySpan<char> text, out int mask)
     {
         mask = 0;
-        foreach (var item in text.Split('|'))
+        while (true)
         {
-            if (!TryInt(text[item], out var flag)) return false;
+            var cut = text.IndexOf('|');
+            if (!CsvNumbers.TryInt(cut < 0 ? text : text[..cut], out var flag)) return false;
             mask |= flag;
+            if (cut < 0) return true;
+            text = text[(cut + 1)..];
         }
-        return true;
     }
 
     private static bool TryIntArray(ReadOnlySpan<char> text, out int[] values)
     {
         values = new int[text.Count('&') + 1];
-        var i = 0;
-        foreach (var item in text.Split('&'))
+        for (var i = 0; ; i++)
         {
-            if (!TryInt(text[item], out values[i++])) return false;
+            var cut = text.IndexOf('&');
+            if (!CsvNumbers.TryInt(cut < 0 ? text : text[..cut], out values[i])) return false;
+            if (cut < 0) return true;
+            text = text[(cut + 1)..];
         }
-        return true;
     }
 
     private static bool TryFloatArray(ReadOnlySpan<char> text, out float[] values)
     {
         values = new float[text.Count('&') + 1];
-        var i = 0;
-        foreach (var item in text.Split('&'))
+        for (var i = 0; ; i++)
         {
-            var piece = text[item];
+            var cut = text.IndexOf('&');
+            var item = cut < 0 ? text : text[..cut];
             // An empty item is 0 without a log line; any other failure is the converter's to log.
-            if (piece.IsEmpty) i++;
-            else if (!TryFloat(piece, out values[i++])) return false;
+            if (!item.IsEmpty && !CsvNumbers.TryFloat(item, out values[i])) return false;
+            if (cut < 0) return true;
+            text = text[(cut + 1)..];
         }
-        return true;
     }
 }

@@ -27,8 +27,8 @@ public static partial class CsvLoader<TKey>
         if (!lines.Next(out var nameLine) || !lines.Next(out var keyLine) || !lines.Next(out _)) return null;
 
         var cells = new CellBuffer();
-        var names = HeaderCells(text.AsSpan()[nameLine], separator, cells);
-        var keys = HeaderCells(text.AsSpan()[keyLine], separator, cells);
+        var names = HeaderCells(text, nameLine, separator, cells);
+        var keys = HeaderCells(text, keyLine, separator, cells);
         if (names.Length > 0) names[0] = CsvText.WithoutBom(names[0]);
 
         var converters = new IConverter?[keys.Length];
@@ -37,7 +37,7 @@ public static partial class CsvLoader<TKey>
         var rows = new List<Dictionary<string, object?>>();
         while (lines.Next(out var line))
         {
-            CsvText.SplitCells(text.AsSpan()[line], separator, cells);
+            CsvText.SplitCells(text, line, separator, cells);
             var row = new Dictionary<string, object?>(Math.Min(cells.Count, keys.Length), StringComparer.Ordinal);
             for (var i = 0; i < cells.Count && i < keys.Length; i++)
             {

@@ -63,23 +63,27 @@ public static partial class CsvLoader<TKey> where TKey : notnull
         if (save) CsvMap[type] = table;
 
         var cells = new CellBuffer();
-        var names = HeaderCells(text.AsSpan()[nameLine], separator, cells);
-        var keys = HeaderCells(text.AsSpan()[keyLine], separator, cells);
+        var names = HeaderCells(text, nameLine, separator, cells);
+        var keys = HeaderCells(text, keyLine, separator, cells);
         if (names.Length > 0) names[0] = CsvText.WithoutBom(names[0]);
-        var columns = BindColumns(type, names, keys);
+        var columns = BindColumns<T>(names, keys);
 
         for (var lineNumber = 4; lines.Next(out var line); lineNumber++)
         {
-            CsvText.SplitCells(text.AsSpan()[line], separator, cells);
             var row = new T();
-            var count = Math.Min(cells.Count, columns.Length);
-            for (var i = 0; i < count; i++)
+            if (lines.LineHasQuote)
             {
-                var cell = cells[i];
-                if (cell.IsEmpty) continue;
-                var column = columns[i];
-                if (column.Property is null || column.TrySetDirect(row, cell)) continue;
-                AssignCell(row, column, cells.GetString(i), type, lineNumber);
+                CsvText.SplitCells(text, line, separator, cells);
+                var count = Math.Min(cells.Count, columns.Length);
+                for (var i = 0; i < count; i++) SetCell(row, columns[i], cells[i], type, lineNumber);
+            }
+            else
+            {
+                // Without quotes the cells are the stretches between separators: read them in place.
+                var plain = text.AsSpan()[line];
+                var scanner = new PlainCellScanner(plain, separator);
+                for (var i = 0; i < columns.Length && scanner.Next(out var start, out var length); i++)
+                    SetCell(row, columns[i], plain.Slice(start, length), type, lineNumber);
             }
 
             var id = row.ID;
@@ -120,26 +124,34 @@ public static partial class CsvLoader<TKey> where TKey : notnull
         return null;
     }
 
-    internal static string[] HeaderCells(ReadOnlySpan<char> line, char separator, CellBuffer cells)
+    internal static string[] HeaderCells(string text, Range line, char separator, CellBuffer cells)
     {
-        CsvText.SplitCells(line, separator, cells);
+        CsvText.SplitCells(text, line, separator, cells);
         var values = new string[cells.Count];
         for (var i = 0; i < values.Length; i++) values[i] = cells.GetString(i);
         return values;
     }
 
-    private static CsvColumn[] BindColumns(Type type, string[] names, string[] keys)
+    private static CsvColumn<T>[] BindColumns<T>(string[] names, string[] keys) where T : class
     {
-        var columns = new CsvColumn[names.Length];
+        var type = typeof(T);
+        var columns = new CsvColumn<T>[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
             var key = i < keys.Length ? keys[i] : null;
-            columns[i] = new CsvColumn(names[i], key, RowProperties.Find(type, names[i]), key is null ? null : FindConverter(key));
+            columns[i] = new CsvColumn<T>(names[i], key, RowProperties.Find(type, names[i]), key is null ? null : FindConverter(key));
         }
         return columns;
     }
 
-    private static void AssignCell(ICsvData<TKey> row, CsvColumn column, string cell, Type type, int lineNumber)
+    /// <summary>One cell of a typed row: skipped when empty or when its column names no property.</summary>
+    private static void SetCell<T>(T row, CsvColumn<T> column, ReadOnlySpan<char> cell, Type type, int lineNumber) where T : class
+    {
+        if (cell.IsEmpty || column.Property is null || column.TrySetDirect(row, cell)) return;
+        AssignCell(row, column, new string(cell), type, lineNumber);
+    }
+
+    private static void AssignCell<T>(T row, CsvColumn<T> column, string cell, Type type, int lineNumber) where T : class
     {
         string? failure;
         try
@@ -155,7 +167,7 @@ public static partial class CsvLoader<TKey> where TKey : notnull
                   " (" + (column.Key ?? "") + "/" + cell + "): " + failure);
     }
 
-    private static string? TryAssign(ICsvData<TKey> row, CsvColumn column, string cell)
+    private static string? TryAssign<T>(T row, CsvColumn<T> column, string cell) where T : class
     {
         if (column.Key is null) return "the column has no converter key";
         if (column.Converter is null) return "no converter has the key \"" + column.Key + "\"";

@@ -6,6 +6,11 @@
 // - the field splitter opens a quoted cell only at a cell's start, keeps characters that follow a closing
 //   quote (except the line's last one), turns "" into one quote inside a quoted cell, and gives no empty
 //   cell after a trailing separator. Nothing is trimmed.
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Tebrin.Csv;
 
 internal static class CsvText
@@ -34,16 +39,23 @@ internal static class CsvText
     public static List<string> SplitCells(string line, char separator)
     {
         var cells = new CellBuffer();
-        SplitCells(line, separator, cells);
+        SplitCells(line, .., separator, cells);
         var list = new List<string>(cells.Count);
         for (var i = 0; i < cells.Count; i++) list.Add(cells.GetString(i));
         return list;
     }
 
-    /// <summary>Puts the cells of <paramref name="line"/> into <paramref name="cells"/> (cleared first).</summary>
-    public static void SplitCells(ReadOnlySpan<char> line, char separator, CellBuffer cells)
+    /// <summary>Puts the cells of the line <paramref name="range"/> of <paramref name="text"/> into <paramref name="cells"/> (cleared first).</summary>
+    public static void SplitCells(string text, Range range, char separator, CellBuffer cells)
     {
-        cells.Clear();
+        cells.Reset(text);
+        var (offset, length) = range.GetOffsetAndLength(text.Length);
+        var line = text.AsSpan(offset, length);
+        if (!line.Contains(Quote))
+        {
+            SplitPlainCells(line, offset, separator, cells);
+            return;
+        }
         var i = 0;
         while (i < line.Length)
         {
@@ -53,15 +65,22 @@ internal static class CsvText
                 continue;
             }
             // An unquoted cell ends at the separator, or with the line's last character (included).
-            var length = line[i..].IndexOf(separator);
-            if (length < 0)
+            var cellLength = line[i..].IndexOf(separator);
+            if (cellLength < 0)
             {
-                cells.Add(line[i..]);
+                cells.AddFromSource(offset + i, line.Length - i);
                 break;
             }
-            cells.Add(line.Slice(i, length));
-            i += length + 1;
+            cells.AddFromSource(offset + i, cellLength);
+            i += cellLength + 1;
         }
+    }
+
+    /// <summary>A line without quotes: its cells lie between the separators.</summary>
+    private static void SplitPlainCells(ReadOnlySpan<char> line, int offset, char separator, CellBuffer cells)
+    {
+        var scanner = new PlainCellScanner(line, separator);
+        while (scanner.Next(out var start, out var length)) cells.AddFromSource(offset + start, length);
     }
 
     /// <summary>Reads a quoted cell whose content starts at <paramref name="i"/>; returns where the next cell starts.</summary>
@@ -115,6 +134,69 @@ internal static class CsvText
 }
 
 /// <summary>
+/// The cells of a line without quotes, as (start, length) in order: the stretches between separators,
+/// where a trailing separator gives no empty cell. Separators are found sixteen characters at a time.
+/// </summary>
+internal ref struct PlainCellScanner
+{
+    private readonly ReadOnlySpan<char> _line;
+    private readonly char _separator;
+    private int _block;
+    private int _next;
+    private uint _hits;
+    private int _cellStart;
+
+    public PlainCellScanner(ReadOnlySpan<char> line, char separator)
+    {
+        _line = line;
+        _separator = separator;
+    }
+
+    public bool Next(out int start, out int length)
+    {
+        while (true)
+        {
+            if (_hits != 0)
+            {
+                var at = _block + BitOperations.TrailingZeroCount(_hits);
+                _hits &= _hits - 1;
+                return Cut(at, out start, out length);
+            }
+            if (Vector256.IsHardwareAccelerated && _next <= _line.Length - Vector256<ushort>.Count)
+            {
+                ref var first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(_line));
+                _block = _next;
+                _hits = Vector256.Equals(Vector256.LoadUnsafe(ref first, (nuint)_block), Vector256.Create((ushort)_separator)).ExtractMostSignificantBits();
+                _next += Vector256<ushort>.Count;
+                continue;
+            }
+            while (_next < _line.Length)
+            {
+                var at = _next++;
+                if (_line[at] == _separator) return Cut(at, out start, out length);
+            }
+            if (_cellStart < _line.Length)
+            {
+                start = _cellStart;
+                length = _line.Length - _cellStart;
+                _cellStart = _line.Length;
+                return true;
+            }
+            start = length = 0;
+            return false;
+        }
+    }
+
+    private bool Cut(int separatorAt, out int start, out int length)
+    {
+        start = _cellStart;
+        length = separatorAt - _cellStart;
+        _cellStart = separatorAt + 1;
+        return true;
+    }
+}
+
+/// <summary>
 /// Walks a table text line by line with the line splitter's states, giving the non-empty lines in order.
 /// Stretches inside one state are skipped with vectorised searches.
 /// </summary>
@@ -134,6 +216,10 @@ internal struct LineCursor
     private int _lineStart;
     private State _state;
     private bool _done;
+    private bool _lineHasQuote;
+
+    /// <summary>Whether the line last returned holds a quote anywhere.</summary>
+    public bool LineHasQuote { get; private set; }
 
     public LineCursor(string text, char separator)
     {
@@ -168,6 +254,7 @@ internal struct LineCursor
                     }
                     if (text[_position] == CsvText.Quote)
                     {
+                        _lineHasQuote = true;
                         if (_state == State.FieldStart) _state = State.Quoted;
                         _position++;
                     }
@@ -188,6 +275,7 @@ internal struct LineCursor
                         break;
                     }
                     _position += skip + 1;
+                    _lineHasQuote = true;
                     _state = State.QuoteInQuoted;
                     break;
                 }
@@ -221,6 +309,8 @@ internal struct LineCursor
             if (end > _lineStart)
             {
                 line = new Range(_lineStart, end);
+                // The last character is not walked: look at it.
+                LineHasQuote = _lineHasQuote || text[end - 1] == CsvText.Quote;
                 return true;
             }
         }
@@ -248,65 +338,66 @@ internal struct LineCursor
         _position++;
         _lineStart = _position;
         line = new Range(start, end);
+        LineHasQuote = _lineHasQuote;
+        _lineHasQuote = false;
         return end > start;
     }
 }
 
-/// <summary>The cells of one line, as character ranges in one reused buffer (no text allocated per cell).</summary>
+/// <summary>
+/// The cells of one line without a text per cell: an unquoted cell is a range of the table text, a quoted
+/// one (whose value differs from its characters) a range of a reused buffer.
+/// </summary>
 internal sealed class CellBuffer
 {
+    private string _source = "";
     private char[] _chars = new char[256];
     private int[] _starts = new int[16];
     private int[] _lengths = new int[16];
+    private bool[] _buffered = new bool[16];
     private int _used;
     private int _cellStart;
 
     public int Count { get; private set; }
 
-    public ReadOnlySpan<char> this[int index] => _chars.AsSpan(_starts[index], _lengths[index]);
+    public ReadOnlySpan<char> this[int index] => _buffered[index]
+        ? _chars.AsSpan(_starts[index], _lengths[index])
+        : _source.AsSpan(_starts[index], _lengths[index]);
 
     public string GetString(int index) => new(this[index]);
 
-    public void Clear()
+    public void Reset(string source)
     {
+        _source = source;
         Count = 0;
         _used = 0;
     }
 
-    public void Add(ReadOnlySpan<char> value)
-    {
-        EnsureChars(value.Length);
-        value.CopyTo(_chars.AsSpan(_used));
-        Record(_used, value.Length);
-        _used += value.Length;
-    }
+    public void AddFromSource(int start, int length) => Record(start, length, buffered: false);
 
     public void BeginCell() => _cellStart = _used;
 
     public void Append(char c)
     {
-        EnsureChars(1);
+        if (_used == _chars.Length) Array.Resize(ref _chars, _chars.Length * 2);
         _chars[_used++] = c;
     }
 
-    public void EndCell() => Record(_cellStart, _used - _cellStart);
+    public void EndCell() => Record(_cellStart, _used - _cellStart, buffered: true);
 
     public void CancelCell() => _used = _cellStart;
 
-    private void Record(int start, int length)
+    private void Record(int start, int length, bool buffered)
     {
         if (Count == _starts.Length)
         {
             Array.Resize(ref _starts, Count * 2);
             Array.Resize(ref _lengths, Count * 2);
+            Array.Resize(ref _buffered, Count * 2);
         }
         _starts[Count] = start;
         _lengths[Count] = length;
+        _buffered[Count] = buffered;
         Count++;
-    }
-
-    private void EnsureChars(int more)
-    {
-        if (_used + more > _chars.Length) Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _used + more));
     }
 }

@@ -24,6 +24,20 @@ internal static class RowProperties
         });
 
     /// <summary>
+    /// A setter for a property of exactly the type <typeparamref name="TValue"/> on rows of type
+    /// <typeparamref name="TRow"/>: a direct delegate to an instance setter (no wrapper), else a compiled one.
+    /// </summary>
+    public static Action<TRow, TValue>? TypedSetter<TRow, TValue>(PropertyInfo property) where TRow : class
+    {
+        var set = property.GetSetMethod();
+        if (set is null || property.PropertyType != typeof(TValue)) return null;
+        if (!set.IsStatic) return set.CreateDelegate<Action<TRow, TValue>>();
+        var row = Expression.Parameter(typeof(TRow), "row");
+        var value = Expression.Parameter(typeof(TValue), "value");
+        return Expression.Lambda<Action<TRow, TValue>>(Expression.Call(set, value), row, value).Compile();
+    }
+
+    /// <summary>
     /// A setter taking the row and a value of type <typeparamref name="TValue"/> (converted to the property's
     /// type, so callers check the value first); null when the property has no public setter.
     /// </summary>
