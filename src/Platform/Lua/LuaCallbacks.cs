@@ -65,25 +65,22 @@ internal static unsafe class LuaCallbacks
     private static int Entry(nint L)
     {
         CallbackSlot? slot = null;
+        var depth = 0;
         try
         {
-            var id = (int)lua_tonumber(L, UpvalueIndex(1));
-            slot = Volatile.Read(ref _slots)[id];
+            slot = Volatile.Read(ref _slots)[(int)lua_tonumber(L, UpvalueIndex(1))];
             if (slot is null) throw new LuaScriptException("bound function called after its state was disposed");
-            slot.Vm.NativeDepth++;
-            try
-            {
-                return slot.Callback(new LuaCall(L, slot));
-            }
-            finally
-            {
-                slot.Vm.NativeDepth--;
-            }
+            var vm = slot.Vm;
+            depth = vm.NativeDepth++;
+            var results = slot.Callback(new LuaCall(L, slot));
+            vm.NativeDepth = depth;
+            return results;
         }
         catch (Exception e)
         {
             try
             {
+                if (slot is not null) slot.Vm.NativeDepth = depth;
                 return RaiseError(L, slot?.Vm, e);
             }
             catch
