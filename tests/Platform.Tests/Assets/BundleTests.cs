@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Text;
 using Platform.Assets;
-using Platform.Hosting;
 using Xunit;
 
 namespace Platform.Tests.Assets;
@@ -156,20 +155,21 @@ public class BundleTests
         using var temp = new TempFolder();
         var file = temp.File("pack.bnd");
         AssetFixtures.SampleBundle().Write(file);
-        using var host = new HeadlessHost();
+        using var host = new MainThreadHost();
+        using var main = host.Enter();
         var mainThread = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
 
         var open = Bundle.LoadFromFileAsync(file);
         open.Completed += _ => threads.Add(Environment.CurrentManagedThreadId);
-        Assert.True(host.RunUntil(() => open.IsDone, 2000));
+        host.Pump(() => open.IsDone);
         var bundle = open.Bundle!;
         try
         {
             var load = bundle.LoadAssetAsync<Texture>("sheet");
             var all = bundle.LoadAllAssetsAsync<Sprite>();
             load.Completed += _ => threads.Add(Environment.CurrentManagedThreadId);
-            Assert.True(host.RunUntil(() => load.IsDone && all.IsDone, 2000));
+            host.Pump(() => load.IsDone && all.IsDone);
             Assert.Equal([mainThread, mainThread], threads);
             Assert.IsType<Texture>(load.Asset);
             Assert.Equal(2, all.AllAssets.Length);

@@ -1,6 +1,5 @@
 using Platform.Assets;
 using Platform.Diagnostics;
-using Platform.Hosting;
 using Platform.Scene.Templates;
 using Tebrin.Resources;
 using Xunit;
@@ -9,7 +8,7 @@ namespace Pelmora.Tests.Resources.Loading;
 
 public sealed class ResourcesManagerTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly MainThreadHost _host = new();
     private readonly FakeLoaderBridge _bridge = new();
     private readonly ResourcesManager _manager;
     private float _now = 10;
@@ -21,11 +20,12 @@ public sealed class ResourcesManagerTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private void Pump(Func<bool> until) => Assert.True(_host.RunUntil(until, 500));
+    private void Pump(Func<bool> until) => _host.Pump(until);
 
     [Fact]
     public void A_cached_hit_returns_the_same_object_calls_the_bridge_once_and_moves_the_expiry()
     {
+        using var main = _host.Enter();
         var text = new TextAsset("a", "x");
         _bridge.Assets["UI/a"] = text;
         Assert.Same(text, _manager.LoadOriginalAsset<TextAsset>("UI/a"));
@@ -39,6 +39,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void Values_that_are_missing_destroyed_or_of_another_type_behave_as_the_rules_say()
     {
+        using var main = _host.Enter();
         var text = new TextAsset("a", "x");
         _bridge.Assets["a"] = text;
         // Another type: null, but the entry holds the value.
@@ -63,6 +64,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void Load_all_asks_the_bridge_every_time_keeps_the_newest_array_and_shares_the_entry_with_single_loads()
     {
+        using var main = _host.Enter();
         var first = _manager.LoadAllOriginalAsset<TextAsset>("atlas");
         var second = _manager.LoadAllOriginalAsset<AssetObject>("atlas");
         Assert.Equal(["atlas#1"], first.Select(a => a.Name));
@@ -83,6 +85,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [InlineData(0, new[] { 0, 0, 0, 0, 0 }, new int[0])]
     public void Preload_splits_the_paths_into_five_chunks_started_together(int n, int[] sizes, int[] starts)
     {
+        using var main = _host.Enter();
         var paths = Enumerable.Range(0, n).Select(i => "p" + i).ToArray();
         var preload = _manager.AsyncPreLoadAssets(paths);
         Assert.Equal(sizes, _manager.PreLoadChunkSizes);
@@ -101,6 +104,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void A_second_preload_while_one_runs_is_refused_and_a_failed_preload_frees_the_flag_and_locks()
     {
+        using var main = _host.Enter();
         _manager.LoadOriginalAsset<TextAsset>("cached");
         using var capture = new LogCapture();
         var first = _manager.AsyncPreLoadAssets(["cached", "a", "b"]);
@@ -125,6 +129,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void The_expiry_pass_drops_due_entries_in_order_and_stops_at_one_not_due_or_locked()
     {
+        using var main = _host.Enter();
         _manager.LoadOriginalAsset<TextAsset>("old");           // due at 310
         _now = 20;
         _manager.LoadOriginalAsset<TextAsset>("locked");        // due at 320
@@ -150,6 +155,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void An_expiring_entry_replaced_by_a_preload_leaves_the_newer_entry_in_place()
     {
+        using var main = _host.Enter();
         var preload = _manager.AsyncPreLoadAssets(["p"]);          // "p" not cached yet: queued
         var older = _manager.AssetsMap.GetValueOrDefault("p");
         Assert.Null(older);
@@ -171,6 +177,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void Locks_are_given_back_after_failed_loads_and_a_clear_during_a_load_does_not_break_it()
     {
+        using var main = _host.Enter();
         var failing = _manager.AsyncLoadOriginalAsset<TextAsset>("f");
         var uncached = _manager.AsyncLoadOriginalAsset<TextAsset>("u", cache: false);
         Assert.Equal(1, _manager.AssetLock["f"]);
@@ -193,6 +200,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void Clear_is_refused_while_an_unload_awaits_but_an_unload_runs_while_a_clear_awaits()
     {
+        using var main = _host.Enter();
         using var capture = new LogCapture();
         var unload = _manager.UnloadUnusedAsset();
         var refused = _manager.ClearAllAsset();
@@ -219,7 +227,8 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void Asynchronous_loads_resume_on_the_main_thread_when_the_bridge_completes_elsewhere()
     {
-        var main = Environment.CurrentManagedThreadId;
+        using var main = _host.Enter();
+        var mainThread = Environment.CurrentManagedThreadId;
         var resumedOn = -1;
         async Task Caller()
         {
@@ -229,13 +238,14 @@ public sealed class ResourcesManagerTests : IDisposable
         var task = Caller();
         Task.Run(() => _bridge.AsyncLoads[0].Pending.SetResult(new TextAsset("x", "x"))).Wait();
         Pump(() => task.IsCompleted);
-        Assert.Equal(main, resumedOn);
+        Assert.Equal(mainThread, resumedOn);
         Assert.NotNull(_manager.AssetsMap["x"].Value);
     }
 
     [Fact]
     public void Instantiating_gives_a_clone_and_a_missing_template_fails()
     {
+        using var main = _host.Enter();
         _bridge.Assets["Prefabs/box"] = ObjectTemplate.FromJson("box", """{"name":"Box"}"""u8);
         var clone = _manager.LoadInstantiatedObject<ObjectTemplate>("Prefabs/box");
         Assert.Equal("Box(Clone)", clone.Name);
