@@ -314,10 +314,12 @@ public sealed unsafe class LuaVm : IDisposable
     /// <summary>Kilobytes in use by the Lua side.</summary>
     public int MemoryKilobytes => IsDisposed ? 0 : lua_gc(_L, LUA_GCCOUNT, 0);
 
+    /// <summary>Closes the state. Refused (InvalidOperationException) from inside one of its own Lua calls.</summary>
     public void Dispose()
     {
         var L = _L;
         if (L == 0) return;
+        if (NativeDepth > 0) throw new InvalidOperationException("a Lua state cannot be disposed from inside one of its calls");
         lua_close(L); // runs the finalizers of every userdata while the handle table still exists
         _L = 0;
         foreach (var id in _slots) LuaCallbacks.Release(id);

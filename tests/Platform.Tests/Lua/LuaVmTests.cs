@@ -212,6 +212,17 @@ public sealed class LuaVmTests
     }
 
     [Fact]
+    public void A_state_cannot_be_disposed_from_inside_its_own_call()
+    {
+        using var vm = new LuaVm();
+        vm.Bind(r => r.Static("CloseState", vm.Dispose));
+        var e = Assert.Throws<LuaScriptException>(() => vm.DoString("CloseState()"));
+        Assert.Equal("a Lua state cannot be disposed from inside one of its calls", e.Message);
+        Assert.False(vm.IsDisposed);
+        Assert.Equal(2.0, vm.DoString("return 1 + 1")[0]);
+    }
+
+    [Fact]
     public void Beats_fire_their_handlers_with_self_and_snapshot_order()
     {
         using var vm = new LuaVm();
