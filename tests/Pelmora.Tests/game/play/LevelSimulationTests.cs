@@ -74,7 +74,11 @@ public sealed class LevelSimulationTests : IDisposable
     private void Steps(int n)
     {
         var target = _looper.FrameCount + n;
-        while (_looper.FrameCount < target) _host.RunFrames(1);
+        for (var frames = 0; _looper.FrameCount < target; frames++)
+        {
+            if (frames > 4 * n + 8) throw new InvalidOperationException("the logic looper does not step");
+            _host.RunFrames(1);
+        }
     }
 
     [Fact]
