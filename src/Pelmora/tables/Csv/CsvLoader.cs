@@ -68,9 +68,10 @@ public static partial class CsvLoader<TKey> where TKey : notnull
         if (names.Length > 0) names[0] = CsvText.WithoutBom(names[0]);
         var columns = BindColumns<T>(names, keys);
 
+        var create = RowProperties.Factory<T>();
         for (var lineNumber = 4; lines.Next(out var line); lineNumber++)
         {
-            var row = new T();
+            var row = create();
             if (lines.LineHasQuote)
             {
                 CsvText.SplitCells(text, line, separator, cells);

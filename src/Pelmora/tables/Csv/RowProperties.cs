@@ -11,6 +11,7 @@ internal static class RowProperties
     private const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
     private static readonly ConcurrentDictionary<(Type, string), PropertyInfo?> Found = new();
     private static readonly ConcurrentDictionary<(PropertyInfo, Type), Delegate?> Setters = new();
+    private static readonly ConcurrentDictionary<(PropertyInfo, Type, Type), Delegate?> TypedSetters = new();
 
     public static PropertyInfo? Find(Type type, string name) =>
         Found.GetOrAdd((type, name), static key =>
@@ -27,7 +28,18 @@ internal static class RowProperties
     /// A setter for a property of exactly the type <typeparamref name="TValue"/> on rows of type
     /// <typeparamref name="TRow"/>: a direct delegate to an instance setter (no wrapper), else a compiled one.
     /// </summary>
-    public static Action<TRow, TValue>? TypedSetter<TRow, TValue>(PropertyInfo property) where TRow : class
+    public static Action<TRow, TValue>? TypedSetter<TRow, TValue>(PropertyInfo property) where TRow : class =>
+        (Action<TRow, TValue>?)TypedSetters.GetOrAdd((property, typeof(TRow), typeof(TValue)), static key => MakeTypedSetter<TRow, TValue>(key.Item1));
+
+    /// <summary>Creates rows of <typeparamref name="TRow"/> with its constructor without arguments.</summary>
+    public static Func<TRow> Factory<TRow>() where TRow : new() => FactoryOf<TRow>.Create;
+
+    private static class FactoryOf<TRow> where TRow : new()
+    {
+        public static readonly Func<TRow> Create = Expression.Lambda<Func<TRow>>(Expression.New(typeof(TRow))).Compile();
+    }
+
+    private static Action<TRow, TValue>? MakeTypedSetter<TRow, TValue>(PropertyInfo property) where TRow : class
     {
         var set = property.GetSetMethod();
         if (set is null || property.PropertyType != typeof(TValue)) return null;
