@@ -48,7 +48,7 @@ public sealed class PhysicsTemplateReadersTests : IDisposable
         Assert.Equal(2f, ball.GetComponent<RigidBody>()!.Mass);
         Assert.Equal(0.5f, ball.Transform.Position.Y, 0.03f);
         Assert.Null(floor.GetComponent<RigidBody>());
-        Assert.True(_world.RayCast(new Vector3(0, 10, 0), -Vector3.UnitY, 1 << 9, out var hit));
+        Assert.True(_world.RayCast(new Vector3(0, 10, 0), new Vector3(0, -1, 0), 1 << 9, out var hit));
         Assert.Same(ball, hit.Object);
     }
 

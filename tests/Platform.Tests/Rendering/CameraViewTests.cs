@@ -52,7 +52,7 @@ public sealed class CameraViewTests : IDisposable
     public void The_renderer_mirrors_poses_through_the_x_y_plane()
     {
         Assert.Equal(new Vector3(1, 2, -3), SceneRenderer.ToRenderer(new Vector3(1, 2, 3)));
-        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var yaw = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.7f);
         var mirrored = SceneRenderer.ToRenderer(yaw);
         var forward = Vector3.Transform(Vector3.UnitZ, yaw);
         var drawn = Vector3.Transform(SceneRenderer.ToRenderer(Vector3.UnitZ), mirrored);

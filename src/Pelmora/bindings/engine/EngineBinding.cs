@@ -46,7 +46,7 @@ internal static class EngineBinding
         r.BeginClass<Component>();
         r.AliveWhen(c => ((Component)c).IsAlive);
         r.Equality();
-        r.Property<Component, SceneObject>("gameObject", c => c.Owner);
+        r.Property<Component, SceneObject>("sceneObject", c => c.Owner);
         r.Property<Component, Transform>("transform", c => c.Transform);
         r.Property<Component, bool>("enabled", c => c.Enabled, (c, v) => c.Enabled = v);
         r.EndClass();
@@ -93,7 +93,7 @@ internal static class EngineBinding
         r.Property<Transform, Vector3>("localScale", t => t.LocalScale, (t, v) => t.LocalScale = v);
         r.Property<Transform, Transform?>("parent", t => t.Parent);
         r.Property<Transform, int>("childCount", t => t.ChildCount);
-        r.Property<Transform, SceneObject>("gameObject", t => t.Owner);
+        r.Property<Transform, SceneObject>("sceneObject", t => t.Owner);
         r.Function("SetParent", c =>
         {
             // SetParent(parent [, keepWorld = true])
