@@ -12,7 +12,6 @@
 // - Main thread; only the 20 ms polls run on the pool.
 using Platform.Assets;
 using Platform.Diagnostics;
-using Platform.Storage;
 using Tebrin.AssetBuilder;
 using Tebrin.Resources.Interface;
 
@@ -20,8 +19,6 @@ namespace Tebrin.Resources;
 
 public class AssetsBundleLoaderBridge : ILoaderBridge
 {
-    private const string FileListName = "FileList.csv";
-    private const string ManifestName = "Manifest";
     private const string ClassName = "Tebrin.Resources.AssetsBundleLoaderBridge";
 
     private readonly Dictionary<string, Bundle> _assetBundleDic = new(64, StringComparer.Ordinal);
@@ -37,16 +34,11 @@ public class AssetsBundleLoaderBridge : ILoaderBridge
 
     private readonly Func<string> _destPath;
 
-    /// <param name="destPath">The data folder with a trailing '/' (default: the persistent data folder).</param>
+    /// <param name="destPath">The data folder with a trailing '/' (default: <see cref="PathConst.DestPath"/>).</param>
     public AssetsBundleLoaderBridge(Func<string>? destPath = null)
     {
-        _destPath = destPath ?? DefaultDestPath;
+        _destPath = destPath ?? (static () => PathConst.DestPath);
     }
-
-    private static string DefaultDestPath() => AppInfo.PersistentDataPath + "/";
-
-    private static string GetPackManifest(int index) =>
-        index == 0 ? ManifestName : ManifestName + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static string GetABName(string path) => Path.GetFileNameWithoutExtension(path).ToLowerInvariant();
 
@@ -56,7 +48,7 @@ public class AssetsBundleLoaderBridge : ILoaderBridge
         _assetBundleDic.Clear();
         _resourceLoadLockList.Clear();
         _openings.Clear();
-        _fileList = CsvFileListUtil.LoadDicAtPath(_destPath() + FileListName);
+        _fileList = CsvFileListUtil.LoadDicAtPath(_destPath() + PathConst.FileListName);
         Log.Info("filelist count " + _fileList.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _ = LoadManifestAsync(0, onManifestLoaded, onError);
     }
@@ -127,7 +119,7 @@ public class AssetsBundleLoaderBridge : ILoaderBridge
 
     private async Task LoadManifestAsync(int pack, Action? callback, Action<string>? onError)
     {
-        var url = _destPath() + GetPackManifest(pack);
+        var url = _destPath() + PathConst.GetPackManifest(pack);
         Log.Info("load " + url);
         if (_manifests.ContainsKey(pack))
         {
