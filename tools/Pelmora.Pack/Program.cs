@@ -42,6 +42,9 @@ public static class Program
         {
             step.Run(context);
         }
+        // What an earlier pack left in the packaged folder and this one did not write goes.
+        context.RemoveStale(context.InstallRoot);
+        context.RemoveStale(context.ResourcesRoot);
         context.Out.WriteLine($"pack: {context.InstallFiles.Count} install files in {context.OutputRoot}");
     }
 

@@ -1,5 +1,4 @@
-// The last step: the file lists of the install folder and the resource-server tree, then the removal of
-// files an earlier pack left behind in the packaged folder.
+// The file lists of the install folder and the resource-server tree.
 //
 // Install folder (Packaged/Android/): "FileList.csv" (every install file), "CopyFileList.csv" (every
 // install file and "FileList.csv" itself: what a first run copies into the data folder).
@@ -41,8 +40,5 @@ public sealed class FileListsStep : IPackStep
                            + context.Version + "," + context.Version + "," + ((float)total).ToString("F3", CultureInfo.InvariantCulture) + ",0\n";
             context.WriteIfChanged(Path.Combine(lv, "Version.csv"), new UTF8Encoding(false).GetBytes(versions));
         }
-
-        context.RemoveStale(context.InstallRoot);
-        context.RemoveStale(context.ResourcesRoot);
     }
 }
