@@ -1,4 +1,11 @@
 -- The scripts run before "Main.lua", in this order (names as the loader reads them).
 return {
   "ui/UIManager",
+  "ui/UIWidgets",
+  "game/GameRunTimeDataManager",
+  "game/GameLevels",
+  "game/GameLogic",
+  "ui/StartPanel",
+  "ui/LevelPanel",
+  "game/GameFlow",
 }

@@ -1,5 +1,6 @@
--- Entry script: run after the init list; the host then calls Main().
+-- Entry script: run after the init list; the host then calls Main(), then UIManager.Init().
 function Main()
+  GameFlow.Boot()
 end
 
 function OnApplicationPause(paused)

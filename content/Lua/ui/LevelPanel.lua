@@ -1,0 +1,132 @@
+-- The level screen: the HUD bar at the top (level, time, stars, combo window and count, elements
+-- left, pause), the prop buttons at the bottom, and the pause, win and lose panels over the board.
+-- The values come from GameRunTimeDataManager.GameData, written by the game every logic step.
+LevelPanel = LevelPanel or {}
+
+local W = UIWidgets
+local V2 = Engine.Vector2.New
+
+LevelPanel.ComboBarWidth = 400
+LevelPanel.Overlay = nil
+LevelPanel.OverlayName = nil
+
+local function twoDigits(n)
+  return string.format("%02d", n)
+end
+
+function LevelPanel.FormatTime(seconds)
+  seconds = math.max(0, math.floor(seconds or 0))
+  return twoDigits(math.floor(seconds / 60)) .. ":" .. twoDigits(seconds % 60)
+end
+
+function LevelPanel.Create(root, level)
+  local panel = W.Panel("LevelPanel", root, nil)
+  local fit = GameRunTimeDataManager.FitData
+  local top = W.Image("TopBar", panel, 0.5, 1, 0, -fit.UpUIHeight / 2, 1080, fit.UpUIHeight, W.Dark, true)
+  local bottom = W.Image("BottomBar", panel, 0.5, 0, 0, fit.BottomUIHeight / 2, 1080, fit.BottomUIHeight, W.Dark, true)
+  local hud = {}
+  local _
+  LevelPanel.Hud = hud
+  _, hud.level = W.Label("Level", top, "Level " .. tostring(level), 44, 0, 1, 170, -50, 300, 60)
+  _, hud.time = W.Label("Time", top, "00:00", 72, 0.5, 1, 0, -70, 260, 90, W.Accent)
+  _, hud.stars = W.Label("Stars", top, "Stars 0", 44, 0, 1, 170, -130, 300, 60)
+  _, hud.left = W.Label("Left", top, "Left 0", 44, 1, 1, -200, -130, 300, 60)
+  _, hud.combo = W.Label("Combo", top, "", 40, 0.5, 1, 0, -170, 400, 56)
+  W.Image("ComboBack", top, 0.5, 1, 0, -245, LevelPanel.ComboBarWidth, 26, W.Grey, false)
+  local bar
+  bar, hud.comboBar = W.Image("ComboBar", top, 0.5, 1, 0, -245, LevelPanel.ComboBarWidth, 26, W.Accent, false)
+  hud.comboRect = bar:GetComponent("RectTransform")
+  _, hud.tip = W.Label("Tip", panel, "", 36, 0.5, 1, 0, -fit.UpUIHeight - 40, 900, 50, W.Dark)
+  W.Button("Pause", top, "II", 1, 1, -90, -60, 120, 100, W.Grey, function() GameFlow.TogglePause() end)
+
+  local props = GameFlow.Props()
+  local slots = { 1, 2, 3, 4 }
+  for i, id in ipairs(slots) do
+    local row = props[id]
+    local caption = row and row.Icon or ("Prop " .. id)
+    local x = (i - 2.5) * 250
+    W.Button("Prop" .. id, bottom, caption, 0.5, 0.5, x, 0, 220, 150, W.Blue, function() GameFlow.UseProp(id) end)
+  end
+  LevelPanel.Root = panel
+  LevelPanel.Overlay = nil
+  LevelPanel.OverlayName = nil
+  return panel
+end
+
+function LevelPanel.OnHide()
+  LevelPanel.Hud = nil
+  LevelPanel.Root = nil
+  LevelPanel.Overlay = nil
+  LevelPanel.OverlayName = nil
+end
+
+function LevelPanel.Update(dt)
+  local hud = LevelPanel.Hud
+  if hud == nil then return end
+  local d = GameRunTimeDataManager.GameData
+  hud.time.text = LevelPanel.FormatTime(d.leftTime)
+  hud.stars.text = "Stars " .. tostring(d.starCount or 0)
+  hud.left.text = "Left " .. tostring(d.leftElementsNumber or 0)
+  local window = d.doubleHitTimeLimit or 0
+  local leftInWindow = d.doubleHitLeftTime or 0
+  local times = d.doubleHitTimes or 1
+  if leftInWindow > 0 and window > 0 then
+    hud.combo.text = "Combo x" .. tostring(times)
+    hud.comboRect:SetWidth(LevelPanel.ComboBarWidth * math.min(1, leftInWindow / window))
+  else
+    hud.combo.text = ""
+    hud.comboRect:SetWidth(0)
+  end
+end
+
+function LevelPanel.ShowTip(text)
+  if LevelPanel.Hud ~= nil then LevelPanel.Hud.tip.text = text end
+end
+
+function LevelPanel.OnMerge(id, propType)
+  if LevelPanel.Hud ~= nil and GameLogic.Merges == 1 then LevelPanel.ShowTip("") end
+end
+
+-- One overlay at a time: "pause", "win" or "lose".
+function LevelPanel.HideOverlay()
+  if UIWidgets.Alive(LevelPanel.Overlay) then Engine.SceneObject.Destroy(LevelPanel.Overlay) end
+  LevelPanel.Overlay = nil
+  LevelPanel.OverlayName = nil
+end
+
+local function overlay(name, title, color)
+  LevelPanel.HideOverlay()
+  local o = W.Panel(name, LevelPanel.Root, W.Shade)
+  local box = W.Image("Box", o, 0.5, 0.5, 0, 0, 820, 900, W.Dark, true)
+  W.Label("Title", box, title, 90, 0.5, 1, 0, -110, 700, 120, color)
+  LevelPanel.Overlay = o
+  LevelPanel.OverlayName = name
+  return box
+end
+
+function LevelPanel.ShowPause()
+  local box = overlay("PausePanel", "Paused", W.White)
+  W.Button("Resume", box, "Resume", 0.5, 0.5, 0, 120, 560, 150, W.Green, function() GameFlow.TogglePause() end)
+  W.Button("Retry", box, "Retry", 0.5, 0.5, 0, -60, 560, 150, W.Blue, function() GameFlow.Retry() end)
+  W.Button("Home", box, "Home", 0.5, 0.5, 0, -240, 560, 150, W.Grey, function() GameFlow.Home() end)
+end
+
+function LevelPanel.ShowWin(stars, hasNext)
+  local box = overlay("WinPanel", "Level clear!", W.Accent)
+  W.Label("Stars", box, "Stars " .. tostring(stars or 0), 60, 0.5, 1, 0, -250, 600, 80)
+  if hasNext then
+    W.Button("Next", box, "Next level", 0.5, 0.5, 0, 40, 560, 150, W.Green, function() GameFlow.Next() end)
+  end
+  W.Button("Retry", box, "Retry", 0.5, 0.5, 0, -140, 560, 150, W.Blue, function() GameFlow.Retry() end)
+  W.Button("Home", box, "Home", 0.5, 0.5, 0, -320, 560, 150, W.Grey, function() GameFlow.Home() end)
+end
+
+function LevelPanel.ShowLose(left)
+  local box = overlay("LosePanel", "Time is up", W.Red)
+  W.Label("Left", box, "Left " .. tostring(left or 0), 60, 0.5, 1, 0, -250, 600, 80)
+  local continueRow = GameFlow.Props()[5]
+  local caption = "Continue +" .. tostring(continueRow and continueRow.EffectTime or 15) .. "s"
+  W.Button("Continue", box, caption, 0.5, 0.5, 0, 40, 560, 150, W.Green, function() GameFlow.Continue() end)
+  W.Button("Retry", box, "Retry", 0.5, 0.5, 0, -140, 560, 150, W.Blue, function() GameFlow.Retry() end)
+  W.Button("Home", box, "Home", 0.5, 0.5, 0, -320, 560, 150, W.Grey, function() GameFlow.Home() end)
+end

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Pelmora.Common;
+using Pelmora.Game;
+using Platform.Assets;
+using Platform.Hosting;
+using Platform.Input;
+using Platform.Lua;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Rendering.Particles;
+using Platform.Scene;
+using Platform.Storage;
+using Platform.Ui;
+using Tebrin.Core;
+using Tebrin.Game.Common;
+using Tebrin.Csv;
+using Tebrin.Ecs.Fsm;
+using Tebrin.Resources;
+using GameManager = Tebrin.Core.GameManager;
+
+namespace Pelmora.EndToEnd.Tests.Game;
+
+/// <summary>The game brought up the way the program starts it, over the packaged install of the real
+/// content and the real scripts: the install copied into a fresh data folder, the asset bundles, the
+/// tables, the registry with its logic looper, the input manager over a scripted pointer, the camera
+/// and the root canvas, the script host booting "Main.lua", and the script beat every frame.</summary>
+internal sealed class GameFixture : IDisposable
+{
+    public const int Width = 540;
+    public const int Height = 960;
+
+    private readonly string _folder;
+
+    public GameFixture(bool window = false)
+    {
+        _folder = Directory.CreateTempSubdirectory("pelmora-game-").FullName;
+        var packaged = Path.Combine(DesktopFolder(), "Packaged");
+        foreach (var file in Directory.GetFiles(Path.Combine(packaged, "Android")))
+            File.Copy(file, Path.Combine(_folder, Path.GetFileName(file)));
+        AppInfo.PersistentDataPath = _folder;
+        AppInfo.PackagedDataPath = packaged;
+        PackagedResources.Root = Path.Combine(packaged, "Resources");
+        Preferences.Reload();
+
+        Host = window ? new WindowHost(Width, Height) : new HeadlessHost(Width, Height);
+        Pointer = new ScriptedInputSource();
+        InputHub.Attach(Host, Pointer);
+        PhysicsTemplateReaders.Register();
+        RenderingTemplateReaders.Register();
+        ParticleTemplateReaders.Register();
+        UiTemplateReaders.Register();
+
+        var keep = new SceneObject("DontDestroy");
+        keep.KeepAcrossLoads();
+        var canvasObject = new SceneObject("Canvas2D");
+        canvasObject.Transform.SetParent(keep.Transform, keepWorld: false);
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>().ReferenceResolution = new Vector2(1080, 1920);
+        EventSystem.Create();
+        Camera = CameraView.CreateTopDown("Main Camera", 4.7f);
+        Camera.Background = new Vector4(0.1f, 0.11f, 0.16f, 1);
+
+        var ready = false;
+        string? error = null;
+        ResourceLoaderManager.AssetLoader.Init(() => ready = true, e => error = e);
+        RunUntil(() => ready || error is not null, 600);
+        if (!ready) throw new InvalidOperationException("the asset bundles did not open: [" + error + "] in " + _folder + ": " + string.Join(", ", Directory.GetFiles(_folder).Select(Path.GetFileName)));
+        CsvLoader<int>.CsvFileLoader = new CsvFileLoader();
+        CsvLoader<string>.CsvFileLoader = new CsvFileLoader();
+        CsvLoader<int>.Import<CsvElement>(null, true);
+        CsvLoader<int>.Import<CsvProp>(null, true);
+
+        Looper = new Pelmora.Game.GameLogicLooper();
+        GameManager.Instance.Init();
+        GameManager.Instance.SetLooper(Looper);
+        Fsm.GameLogicLooper = Looper;
+        GameManager.Instance.AddManager<InputManager>();
+        Scripts = GameManager.Instance.AddManager<LuaStateManager>();
+        ScriptBridge.Install(Scripts);
+        new SceneObject("ScriptBeat").AddComponent<ScriptBeat>().Scripts = Scripts;
+    }
+
+    public Host Host { get; }
+
+    public ScriptedInputSource Pointer { get; }
+
+    public CameraView Camera { get; }
+
+    public Pelmora.Game.GameLogicLooper Looper { get; }
+
+    public LuaStateManager Scripts { get; }
+
+    public LuaVm Lua => Scripts.State!;
+
+    public object?[] Run(string code) => Lua.DoString(code);
+
+    public T Value<T>(string expression) => (T)Run("return " + expression)[0]!;
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Host.RunFrame();
+    }
+
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Host.RunFrame();
+            if (Host is HeadlessHost) Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    /// <summary>A click of the left button at a point of the 1080 x 1920 layout (origin bottom left).</summary>
+    public void ClickLayout(float x, float y)
+    {
+        var px = x * Width / 1080f;
+        var py = y * Height / 1920f;
+        Pointer.MoveTo(px, py);
+        Host.RunFrame();
+        Pointer.PressButton(0);
+        Host.RunFrame();
+        Pointer.ReleaseButton(0);
+        Host.RunFrame();
+    }
+
+    /// <summary>The window point of a world point (x, z on the board).</summary>
+    public Vector2 ScreenOf(Vector3 world)
+    {
+        var s = Camera.WorldToScreen(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    public SceneObject? Find(string path) => Host.Scene.FindPath(path) ?? Host.Scene.Find(path);
+
+    public void Dispose()
+    {
+        try
+        {
+            if (Fsm.GetFsm(Pelmora.Game.Game.FsmKey) is not null) Pelmora.Game.Game.EndGame();
+        }
+        catch (Exception)
+        {
+            // the level may be half torn down by a failed test
+        }
+        ScriptBridge.Uninstall();
+        Scripts.OnDestroy();
+        Host.Dispose();
+        CsvLoader<int>.Clear();
+        CsvLoader<string>.Clear();
+        AppInfo.Reset();
+        Preferences.Reload();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    internal static string DesktopFolder()
+    {
+        var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+        return Path.Combine(Desktop.ProgramTests.RepoRoot(), "src", "Pelmora.Desktop", "bin", config, "net10.0");
+    }
+
+    /// <summary>The per-frame script beat, as the launcher drives it once the game runs.</summary>
+    private sealed class ScriptBeat : Component
+    {
+        public LuaStateManager? Scripts { get; set; }
+
+        protected override void OnFrame() => Scripts?.TempUpdate();
+    }
+}
