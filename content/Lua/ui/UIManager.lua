@@ -27,8 +27,13 @@ end
 function UIManager.Show(name, screen, ...)
   local panel = UIManager.Panels[name]
   if panel == nil or not UIWidgets.Alive(panel.gameObject) then
+    local root = UIManager.Root()
+    if root == nil then
+      Pelmora.Common.DebugHelper.LogWarning("no root canvas Canvas2D, screen " .. name .. " not shown")
+      return nil
+    end
     panel = { screen = screen }
-    panel.gameObject = screen.Create(UIManager.Root(), ...)
+    panel.gameObject = screen.Create(root, ...)
     UIManager.Panels[name] = panel
   else
     panel.gameObject:SetActive(true)
