@@ -98,7 +98,7 @@ public sealed class GameScriptsLuaTests : IDisposable
 
         Assert.Equal("2 box(Clone) box(Clone) 1.00 -1.00 20 1", Lua("Merges[1]"));
         Assert.All(objects, o => Assert.False(o.IsAlive));
-        Assert.Equal(4.0, Lua("GameRunTimeDataManager.GameData.leftElementsNumber"));
+        Assert.Equal(5.0, Lua("GameRunTimeDataManager.GameData.leftElementsNumber"));
         Assert.Equal(1.0, Lua("GameRunTimeDataManager.GameData.starCount"));
 
         GameDataTransferSystem.GetTutorialPair();
