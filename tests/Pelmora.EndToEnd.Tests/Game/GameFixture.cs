@@ -76,7 +76,6 @@ internal sealed class GameFixture : IDisposable
         Fsm.GameLogicLooper = Looper;
         GameManager.Instance.AddManager<InputManager>();
         Scripts = GameManager.Instance.AddManager<LuaStateManager>();
-        ScriptBridge.Install(Scripts);
         new SceneObject("ScriptBeat").AddComponent<ScriptBeat>().Scripts = Scripts;
     }
 
@@ -144,7 +143,6 @@ internal sealed class GameFixture : IDisposable
         {
             // the level may be half torn down by a failed test
         }
-        ScriptBridge.Uninstall();
         Scripts.OnDestroy();
         Host.Dispose();
         CsvLoader<int>.Clear();

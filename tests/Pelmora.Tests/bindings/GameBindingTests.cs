@@ -54,6 +54,13 @@ public sealed class GameBindingTests : IDisposable
     [InlineData("Tebrin.Core.MonoSingleton_Tebrin_Core_GameManager", "table")]
     [InlineData("Tebrin.Core.Tools.PlayerPrefsManager.GetInt", "function")]
     [InlineData("Tebrin.Data.DataBase", "table")]
+    [InlineData("Pelmora.Game.System.GameDataTransferSystem.UseProp", "function")]
+    [InlineData("Pelmora.Game.System.GameDataTransferSystem.GetGameState", "function")]
+    [InlineData("Pelmora.Game.LevelData.LocalData.LoadGame", "function")]
+    [InlineData("Pelmora.Game.LevelData.GameData.New", "function")]
+    [InlineData("Pelmora.Game.LevelData.ElementData.New", "function")]
+    [InlineData("Pelmora.Game.LevelData.ElementPendingCreate.New", "function")]
+    [InlineData("Ecs.EcsSystem", "table")]
     [InlineData("UIDragManager.DragDelegate", "function")]
     [InlineData("UIEventManager.VoidDelegate", "function")]
     public void Bound_names_resolve_in_their_modules(string path, string kind)
@@ -174,5 +181,23 @@ public sealed class GameBindingTests : IDisposable
             """);
         _host.RunFrames(12);
         Assert.Equal([true, "next", "later"], Run("return same, ran[1], ran[2]"));
+    }
+
+    [Fact]
+    public void The_saved_level_is_reached_through_its_records_and_saves_through_its_base()
+    {
+        Assert.Equal([0.0, true, true, 0.0, true], Run("""
+            local s = Pelmora.Game.System.GameDataTransferSystem.GetGameState()
+            local d = Pelmora.Game.LevelData.LocalData.New()
+            d.GameData.Level = 3
+            d.GameData.GameState = Pelmora.GameStateEnum.Running
+            d.LevelData.Elements = {1, 1, 0}
+            d.LevelData.InitPos = {0, 1}
+            d:Save("bind_save")
+            local back = Pelmora.Game.LevelData.LocalData.LoadGame("bind_save")
+            return s.Level, s.Value == Pelmora.GameStateEnum.None, back.GameData.Level == 3,
+                   back.Elements.Length, Pelmora.Game.LevelData.LocalData.LoadGame("missing") == nil
+            """));
+        Assert.True(File.Exists(Path.Combine(_folder, "bind_save")));
     }
 }
