@@ -102,7 +102,7 @@ public class Launcher : Component
         hotfix.OnError += panel.OnHotfixError;
     }
 
-    private void OnHotfixState(HotfixState state)
+    internal void OnHotfixState(HotfixState state)
     {
         Log.Info("hotfix state " + state);
         switch (state)

@@ -1,0 +1,189 @@
+using System.Globalization;
+using Pelmora.Game;
+using Pelmora.Tests.resources.hotfix;
+using Platform.Assets;
+using Platform.Diagnostics;
+using Tebrin.Resources;
+using Xunit;
+
+namespace Pelmora.Tests.app.launcher;
+
+/// <summary>The start-up and the hot-update panel over the packaged template, a scripted server and a
+/// headless host.</summary>
+public sealed class LauncherTests : IDisposable
+{
+    private readonly HotfixFixture _f = new();
+    private readonly List<string> _trace = [];
+    private readonly Launcher _launcher;
+
+    public LauncherTests()
+    {
+        // The test runner wraps the context current at construction; the frames pump the main thread's own.
+        SynchronizationContext.SetSynchronizationContext(null);
+        var resources = Path.Combine(_f.Packaged, "Resources");
+        Directory.CreateDirectory(Path.Combine(resources, "Internal", "Prefab"));
+        Directory.CreateDirectory(Path.Combine(resources, "Config"));
+        File.Copy(Path.Combine(RepoRoot(), "content", "Resources", "Internal", "Prefab", "UIHotfixPanel.template"),
+            Path.Combine(resources, "Internal", "Prefab", "UIHotfixPanel.template"));
+        File.WriteAllText(Path.Combine(resources, "Config", "GlobalConfig.txt"),
+            "{\"HotfixRoots\":[\"" + HotfixFixture.Primary + "\",\"" + HotfixFixture.Fallback + "\"],\"StoreUrl\":\"https://store.test/store/apps/details?id=com.pelmora.puzzlegame\",\"HotfixPublicKey\":\"" + _f.Manager.SigningPublicKey + "\"}");
+        PackagedResources.Root = resources;
+        _launcher = StartScene.Create();
+        _f.Host.MainThread.Install();
+        _launcher.Trace = _trace.Add;
+    }
+
+    public void Dispose()
+    {
+        UIHotfixPanel.DestroyUI();
+        _f.Dispose();
+        PackagedResources.Root = Path.Combine(Path.GetTempPath(), "pelmora-no-resources");
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Pelmora.slnx"))) dir = dir.Parent;
+        return dir!.FullName;
+    }
+
+    private UIHotfixPanel Panel => UIHotfixPanel.Instance!;
+
+    [Fact]
+    public void The_first_frame_shows_the_panel_at_Loading_and_a_fresh_data_folder_installs_then_checks_the_server()
+    {
+        _f.Host.MainThread.Install(); // frames pump this context; the runner\'s own is never pumped
+        _f.Package(("a", "a_1.bnd", "A"));
+        _f.ServeVersions(HotfixFixture.Primary, HotfixFixture.VersionTable(("1.0.0", "1.0.0", false)));
+        using var capture = new LogCapture();
+        _f.Host.RunFrame();
+        Assert.Equal(["page CheckInstall", "title Loading", "title Install"], _trace);
+        Assert.Equal(60, _f.Host.Clock.TargetFrameRate);
+        Assert.NotNull(UIHotfixPanel.Instance);
+        Assert.Equal("Canvas2D", Panel.Owner.Parent!.Name);
+        Assert.True(_f.RunUntil(() => _trace.Contains("asset init")));
+        Assert.Equal(["page CheckInstall", "title Loading", "title Install",
+            "roots", "title Loading", "progress 0.5", "page InstallOver", "check hotfix",
+            "page HotfixDownOver", "title Loading", "progress 0.9", "asset init"], _trace);
+        Assert.Equal([HotfixFixture.Primary, HotfixFixture.Fallback], PathConst.ServerUrlArr);
+        Assert.Contains("hotfix state Install", capture.LinesAt(LogLevel.Info));
+        Assert.Contains("hotfix state InstallOver", capture.LinesAt(LogLevel.Info));
+        Assert.Contains("hotfix state DownOver", capture.LinesAt(LogLevel.Info));
+        Assert.Equal("HotfixDownOver", _launcher.LastPage);
+    }
+
+    [Theory]
+    [InlineData(HotfixState.Install, "title Install")]
+    [InlineData(HotfixState.InstallOver, "roots|title Loading|progress 0.5|page InstallOver|check hotfix")]
+    [InlineData(HotfixState.ForceUpdate, "page ForceUpdate|store notice")]
+    [InlineData(HotfixState.NeedDown, "page HotfixNeedDown|title Loading|progress 0.9")]
+    [InlineData(HotfixState.DownOver, "page HotfixDownOver|title Loading|progress 0.9|asset init")]
+    public void Each_state_runs_its_row_in_its_order(HotfixState state, string steps)
+    {
+        _f.Host.MainThread.Install(); // frames pump this context; the runner\'s own is never pumped
+        _f.Installed("1.0.0");
+        _f.Host.RunFrame();
+        _trace.Clear();
+        _launcher.OnHotfixState(state);
+        Assert.Equal(steps.Split('|'), _trace);
+    }
+
+    [Fact]
+    public void A_forced_update_shows_the_notice_whose_button_opens_the_store_page_and_goes_no_further()
+    {
+        _f.Host.MainThread.Install(); // frames pump this context; the runner\'s own is never pumped
+        var opened = new List<Uri>();
+        Platform.Web.ExternalBrowser.Opener = u => { opened.Add(u); return true; };
+        try
+        {
+            _f.Installed("1.0.0");
+            _f.ServeVersions(HotfixFixture.Primary, HotfixFixture.VersionTable(("1.0.0", "1.0.3", true)));
+            Assert.True(_f.RunUntil(() => _trace.Contains("store notice")));
+            _f.Host.RunFrames(20);
+            Assert.DoesNotContain("asset init", _trace);
+            Assert.True(Panel.Obj_HotFixTip!.ActiveSelf);
+            Assert.Equal("Notice", Panel.Txt_TipTitle!.Value);
+            Assert.StartsWith("We have made some improvements", Panel.Txt_TipContent!.Value, StringComparison.Ordinal);
+            Panel.Btn_TipButton!.OnClick.Invoke();
+            Assert.Equal("https://store.test/store/apps/details?id=com.pelmora.puzzlegame", opened.Single().AbsoluteUri);
+        }
+        finally
+        {
+            Platform.Web.ExternalBrowser.Opener = null;
+        }
+    }
+
+    [Fact]
+    public void A_hot_update_error_is_shown_on_the_panel_with_the_code_name()
+    {
+        _f.Host.MainThread.Install(); // frames pump this context; the runner\'s own is never pumped
+        _f.Installed("1.0.0");
+        _f.Web.FailPrefix("https://", "Cannot connect to destination host");
+        Assert.True(_f.RunUntil(() => UIHotfixPanel.Instance?.Txt_Error?.Value.Length > 0));
+        Assert.Equal("Error:LoadVersionFail\nCannot connect to destination host\n\nPlease check your netwroking and try again later", Panel.Txt_Error!.Value);
+    }
+
+    [Theory]
+    [InlineData(0f, "16.67%", -1f)] // the bar keeps its width
+    [InlineData(1f, "100.00%", 467f)]
+    [InlineData(0.5f, "58.33%", 272.41666f)]
+    public void Progress_maps_to_the_percentage_text_and_the_bar_width_in_any_culture(float progress, string text, float width)
+    {
+        _f.Host.MainThread.Install(); // frames pump this context; the runner\'s own is never pumped
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+        try
+        {
+            _f.Installed("1.0.0");
+            _f.Host.RunFrame();
+            var before = Panel.ProgressWidth;
+            Panel.ShowProgress(progress);
+            if (width < 0) width = before;
+            Assert.Equal(text, Panel.Txt_Desc!.Value);
+            Assert.InRange(Panel.ProgressWidth, width - 0.01f, width + 0.01f);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Fact]
+    public void The_title_dots_cycle_every_half_second_and_a_new_title_starts_again_at_one_dot()
+    {
+        _f.Host.MainThread.Install(); // frames pump this context; the runner\'s own is never pumped
+        _f.Installed("1.0.0");
+        
+        _f.Host.RunFrame();
+        Panel.ShowTitle("Loading");
+        Assert.Equal("Loading .", Panel.Txt_Title!.Value);
+        var seen = new List<string>();
+        for (var i = 0; i < 20; i++)
+        {
+            _f.Host.RunFrame(); // 0.1 s each
+            if (seen.Count == 0 || seen[^1] != Panel.Txt_Title.Value) seen.Add(Panel.Txt_Title.Value);
+        }
+        Assert.Equal(["Loading .", "Loading ..", "Loading ...", "Loading ."], seen);
+        Panel.ShowTitle("Install");
+        Assert.Equal("Install .", Panel.Txt_Title.Value);
+    }
+
+    [Fact]
+    public void A_destroyed_panel_no_longer_receives_hot_update_errors()
+    {
+        _f.Host.MainThread.Install(); // frames pump this context; the runner\'s own is never pumped
+        _f.Installed("1.0.0");
+        _f.Host.RunFrame();
+        var panel = Panel;
+        UIHotfixPanel.DestroyUI();
+        _f.Host.RunFrame();
+        Assert.False(panel.IsAlive);
+        Assert.Null(UIHotfixPanel.Instance);
+        using var capture = new LogCapture();
+        _f.Web.FailPrefix("https://");
+        _f.Manager.CheckHotfix(_f.OnState);
+        Assert.True(_f.RunUntilEvent("error"));
+        Assert.Equal("", panel.Txt_Error!.Value);
+        Assert.DoesNotContain(capture.LinesAt(LogLevel.Error), l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+}
