@@ -1,0 +1,71 @@
+using Pelmora.Game;
+using Platform.Assets;
+using Platform.Hosting;
+using Platform.Storage;
+using Platform.Ui;
+using Raylib_cs;
+using Tebrin.Resources;
+using Xunit;
+
+namespace Pelmora.EndToEnd.Tests.Hotfix;
+
+/// <summary>The hot-update panel in a real window (the test run provides a display), from the program's
+/// packaged template; the frame is kept under artifacts/screenshots.</summary>
+public class HotfixPanelWindowTests
+{
+    [Fact]
+    public void The_panel_shows_Loading_with_one_dot_and_its_bar_filled_from_the_left()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (test.sh runs them under Xvfb)");
+        var repo = Desktop.ProgramTests.RepoRoot();
+        var build = Path.Combine(repo, "src", "Pelmora.Desktop", "bin",
+            AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug", "net10.0");
+        var data = Directory.CreateTempSubdirectory("pelmora-e2e-panel-").FullName;
+        AppInfo.PersistentDataPath = data;
+        AppInfo.PackagedDataPath = Path.Combine(build, "Packaged");
+        AppInfo.BuildId = "panel-build";
+        File.Copy(Path.Combine(build, "Packaged", "Android", "FileList.csv"), Path.Combine(data, "FileList.csv"));
+        Preferences.Reload();
+        Preferences.SetString("build_guid", "panel-build");
+        PackagedResources.Root = Path.Combine(build, "Packaged", "Resources");
+        try
+        {
+            using var host = new WindowHost(540, 960);
+            host.ClearColor = new Color(0, 0, 0, 255);
+            StartScene.Create();
+            host.RunFrame();
+            host.RunFrame();
+            var panel = UIHotfixPanel.Instance!;
+            Assert.Equal("Loading .", panel.Txt_Title!.Value);
+            var shot = Path.Combine(repo, "artifacts", "screenshots", "hotfix-panel-loading.png");
+            Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+            host.SaveLastFrame(shot);
+
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                var bar = panel.Img_Progress!.RectTransform.ScreenRect;
+                Assert.True(bar.Width > 10, "the bar has a width");
+                var inside = Raylib.GetImageColor(image, (int)(bar.X + 4), image.Height - 1 - (int)(bar.Y + bar.Height / 2));
+                Assert.True(inside.G > 150 && inside.R < 150, $"the bar's fill is drawn (got {inside.R},{inside.G},{inside.B})");
+                var title = panel.Txt_Title.RectTransform.ScreenRect;
+                var ink = 0;
+                for (var y = (int)title.Y; y < (int)(title.Y + title.Height); y++)
+                    for (var x = (int)title.X; x < (int)(title.X + title.Width); x++)
+                        if (Raylib.GetImageColor(image, x, image.Height - 1 - y).R > 200) ink++;
+                Assert.True(ink > 50, "the title's text is drawn");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            UIHotfixPanel.DestroyUI();
+            PathConst.ResetServerRoots();
+            AppInfo.Reset();
+            Preferences.Reload();
+        }
+    }
+}
