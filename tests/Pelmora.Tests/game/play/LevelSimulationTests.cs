@@ -1,18 +1,12 @@
 using System.Numerics;
-using System.Text;
 using Pelmora.Game;
 using Pelmora.Game.State;
 using Pelmora.Game.System;
 using Pelmora.Game.Tag;
 using Platform.Diagnostics;
 using Platform.Hosting;
-using Platform.Physics;
-using Platform.Rendering;
-using Platform.Scene;
-using Platform.Scene.Templates;
 using Platform.Timing;
 using Tebrin.Core;
-using Tebrin.Csv;
 using Tebrin.Ecs.Fsm;
 using Xunit;
 using GameManager = Tebrin.Core.GameManager;
@@ -22,44 +16,11 @@ namespace Pelmora.Tests.game.play;
 /// <summary>Whole levels run headless: 60 fps host frames, the 30 Hz looper, real physics.</summary>
 public sealed class LevelSimulationTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(1080, 1920);
-    private readonly FakeScripts _scripts = new();
-    private readonly Pelmora.Game.GameLogicLooper _looper;
+    private readonly LevelFixture _fx = new();
 
-    public LevelSimulationTests()
-    {
-        GameRandom.Seed(5);
-        PhysicsTemplateReaders.Register();
-        RenderingTemplateReaders.Register();
-        _scripts["UIManager"].Set("CanvasHeight", 1920.0);
-        _scripts["GameRunTimeDataManager.FitData"].Set("BottomUIHeight", 200.0);
-        _scripts["GameRunTimeDataManager.FitData"].Set("UpUIHeight", 200.0);
-        _scripts["GameRunTimeDataManager.GameData"].Set("gameState", null);
-        ResourceLoader.InstantiateOverride = Instantiate;
-        CsvLoader<int>.CsvMap[typeof(CsvElement)] = new Dictionary<int, ICsvData<int>>
-        {
-            [1] = new CsvElement { ID = 1, Prefabs = "e/sphere", Scale = 1 },
-            [2] = new CsvElement { ID = 2, Prefabs = "e/box", Scale = 1 },
-            [3] = new CsvElement { ID = 3, Prefabs = "e/sphere", Scale = 0.8f },
-            [301] = new CsvElement { ID = 301, Prefabs = "e/sphere", Scale = 1.2f },
-        };
-        _looper = new Pelmora.Game.GameLogicLooper();
-        GameManager.Instance.Init();
-        GameManager.Instance.SetLooper(_looper);
-        Fsm.GameLogicLooper = _looper;
-        Game.Game.SaveWorld = static _ => { };
-    }
+    public LevelSimulationTests() => Game.Game.SaveWorld = static _ => { };
 
-    public void Dispose()
-    {
-        if (Fsm.GetFsm(Game.Game.FsmKey) is not null) Game.Game.EndGame();
-        _host.Dispose();
-        _scripts.Dispose();
-        ResourceLoader.InstantiateOverride = null;
-        CsvLoader<int>.CsvMap.Remove(typeof(CsvElement));
-        Game.Game.SaveWorld = Pelmora.Game.LevelData.LocalData.SaveGame;
-        Game.Game.LeveData = null;
-    }
+    public void Dispose() => _fx.Dispose();
 
     private static GameLevel Level() => new()
     {
@@ -67,19 +28,11 @@ public sealed class LevelSimulationTests : IDisposable
         Elements = [1, 1, 2, 2, 3, 3, 0], InitPos = [0, 2, 6, 8],
     };
 
-    private Game.Game Running => GameManager.Instance.GetManager<Game.Game>()!;
+    private Game.Game Running => _fx.Running;
 
-    private static Fsm Machine => Fsm.GetFsm(Game.Game.FsmKey)!;
+    private static Fsm Machine => LevelFixture.Machine;
 
-    private void Steps(int n)
-    {
-        var target = _looper.FrameCount + n;
-        for (var frames = 0; _looper.FrameCount < target; frames++)
-        {
-            if (frames > 4 * n + 8) throw new InvalidOperationException("the logic looper does not step");
-            _host.RunFrames(1);
-        }
-    }
+    private void Steps(int n) => _fx.Steps(n);
 
     [Fact]
     public void A_level_starts_its_elements_stay_inside_the_walls_and_the_clock_runs_on_game_time()
@@ -138,14 +91,14 @@ public sealed class LevelSimulationTests : IDisposable
         GameDataTransferSystem.StartGame(Level(), null);
         Steps(3);
         var ones = Machine.Store!.Query().Where(new Element { Id = 1 }).ToArray();
-        var mergeStep = _looper.FrameCount;
+        var mergeStep = _fx.Looper.FrameCount;
         Running.Merge(ones[0], ones[1], new Vector2(1, 1), prop);
         Assert.Equal(3, Running.GameElementsDataHelper.GetLeftCount());
 
         Steps(delay - 1);
         Assert.Equal(2, Machine.Store.Query().All<Element>().Count);
         Steps(1);
-        Assert.Equal(mergeStep + (uint)delay, _looper.FrameCount);
+        Assert.Equal(mergeStep + (uint)delay, _fx.Looper.FrameCount);
         Assert.Equal(3, Machine.Store.Query().All<Element>().Count);
         Assert.Equal(1, Machine.Store.Query().Where(new Element { Id = 3 }).Count);
     }
@@ -168,10 +121,10 @@ public sealed class LevelSimulationTests : IDisposable
         GameDataTransferSystem.StartGame(Level(), null);
         Steps(2);
         GameDataTransferSystem.StartGame(Level(), null);
-        _host.RunFrames(1);
+        _fx.Host.RunFrames(1);
 
         Assert.Equal(5, WorldUtils.Entities.Count(e => WorldUtils.GetRigidbody(e) is null));
-        Assert.Equal(5, _host.Scene.Objects.Count(o => o.Name.StartsWith("pre_", StringComparison.Ordinal)));
+        Assert.Equal(5, _fx.Host.Scene.Objects.Count(o => o.Name.StartsWith("pre_", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -215,22 +168,6 @@ public sealed class LevelSimulationTests : IDisposable
             trace.Add(state + " " + poses);
         }
         return trace;
-    }
-
-    private static SceneObject Instantiate(string path)
-    {
-        var json = path switch
-        {
-            "e/sphere" => """{ "name": "ball", "layer": 9, "components": [ { "type": "meshView", "mesh": "sphere" }, { "type": "sphereCollider", "radius": 0.5 }, { "type": "rigidBody" } ] }""",
-            "e/box" => """{ "name": "box", "layer": 9, "components": [ { "type": "meshView", "mesh": "cube" }, { "type": "boxCollider", "size": [0.8, 0.8, 0.8] }, { "type": "rigidBody" } ] }""",
-            "Assets/External/Prefabs/Walls/pre_plane" => """{ "name": "pre_plane", "layer": 8, "transform": { "position": [0, -0.5, 0] }, "components": [ { "type": "boxCollider", "size": [40, 1, 40] } ] }""",
-            _ when path.StartsWith("Assets/External/Prefabs/Walls/pre_wall", StringComparison.Ordinal) =>
-                path.EndsWith('0') || path.EndsWith('1')
-                    ? """{ "name": "pre_wallz", "layer": 8, "components": [ { "type": "boxCollider", "size": [30, 5, 10] } ] }"""
-                    : """{ "name": "pre_wallx", "layer": 8, "components": [ { "type": "boxCollider", "size": [10, 5, 30] } ] }""",
-            _ => throw new InvalidOperationException("no template " + path),
-        };
-        return ObjectTemplate.FromJson(path, Encoding.UTF8.GetBytes(json)).Instantiate();
     }
 
     private sealed class Vec2Tolerance(float tolerance) : IEqualityComparer<Vector2>
