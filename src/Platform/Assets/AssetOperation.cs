@@ -87,7 +87,7 @@ public class AssetOperation : IFrameWait
     internal static void Start<TOp, TResult>(TOp op, Func<TResult> work, Action<TOp, TResult> apply)
         where TOp : AssetOperation
     {
-        var context = SynchronizationContext.Current;
+        var context = MainThreadContext.ForCaller();
         Task.Run(work).ContinueWith(t =>
         {
             void Complete(object? _)

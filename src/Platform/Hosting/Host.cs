@@ -14,7 +14,10 @@
 // An exception in one callback is logged and the frame goes on.
 //
 // Threading: everything here runs on the thread that created the host (the main thread); other threads
-// reach it through MainThread.Post. The last host created is Host.Current until it is disposed.
+// reach it through MainThread.Post. The main-thread context is the synchronisation context while a frame
+// runs (so work awaited inside a frame continues on the main thread), and only then: the thread's own
+// context is put back after each frame, so a caller that awaits between frames (a test runner, say) is
+// never stranded on a context nobody pumps. The last host created is Host.Current until it is disposed.
 using Platform.Diagnostics;
 using Platform.Scene;
 using Platform.Timing;
@@ -33,7 +36,6 @@ public abstract class Host : IDisposable
         IsHeadless = headless;
         Clock = new GameClock();
         MainThread = new MainThreadContext();
-        MainThread.Install();
         Scene = new SceneGraph();
         Current = this;
     }
@@ -104,6 +106,14 @@ public abstract class Host : IDisposable
     public void RunFrame()
     {
         if (_disposed) throw new ObjectDisposedException(GetType().Name);
+        var outer = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        try { RunFrameStages(); }
+        finally { SynchronizationContext.SetSynchronizationContext(outer); }
+    }
+
+    private void RunFrameStages()
+    {
         var fixedSteps = Clock.BeginFrame(NextFrameSeconds(), IsPaused);
         for (var i = 0; i < _samplers.Count; i++)
         {

@@ -20,11 +20,24 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    /// <summary>Makes the calling thread the main thread and installs this context on it.</summary>
+    /// <summary>Makes the calling thread the main thread and installs this context on it for good (a program
+    /// whose main thread does nothing but run frames may do so; the host itself installs it per frame).</summary>
     public void Install()
     {
         MainThreadId = Environment.CurrentManagedThreadId;
         SetSynchronizationContext(this);
+    }
+
+    /// <summary>The context a result should be handed back on for the calling thread: the running host's
+    /// main-thread context when called on its main thread (inside a frame or between frames), else the
+    /// caller's own context (null: complete where the work finished).</summary>
+    public static SynchronizationContext? ForCaller()
+    {
+        var current = Current;
+        if (current is MainThreadContext) return current;
+        var main = Hosting.Host.Current?.MainThread;
+        if (main is not null && main.IsMainThread) return main;
+        return current;
     }
 
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));

@@ -95,7 +95,7 @@ public sealed class WebRequest : IFrameWait, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_sent) throw new InvalidOperationException("A request is sent once.");
         _sent = true;
-        var context = SynchronizationContext.Current;
+        var context = MainThreadContext.ForCaller();
         Task<WebResponse> task;
         try
         {
