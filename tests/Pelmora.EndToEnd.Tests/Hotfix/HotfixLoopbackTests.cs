@@ -109,9 +109,16 @@ public sealed class HotfixLoopbackTests : IDisposable
         var host = new HeadlessHost();
         var launcher = StartScene.Create();
         var ready = false;
-        launcher.AssetManagerReady += () => ready = true;
+        launcher.AssetManagerReady += () =>
+        {
+            ready = true;
+            // The game start follows in the same callback and takes the panel down: read it now.
+            _errorAtReady = UIHotfixPanel.Instance?.Txt_Error?.Value;
+        };
         return (host, launcher, () => ready);
     }
+
+    private string? _errorAtReady;
 
     private string Data(string name) => Path.Combine(AppInfo.PersistentDataPath, name);
 
@@ -132,7 +139,7 @@ public sealed class HotfixLoopbackTests : IDisposable
             Assert.Equal("extra_2.bnd", list["extra"].BundleName);
             Assert.Equal("more_1.bnd", list["more"].BundleName);
             Assert.Equal("two", File.ReadAllText(Data("extra_2.bnd")));
-            Assert.Equal("", UIHotfixPanel.Instance!.Txt_Error!.Value);
+            Assert.Equal("", _errorAtReady);
             var served = (primaryDown ? _fallback : _primary).Served;
             Assert.Contains("200 /Hotfix/Android/LV1.0/1.0.2/FileList.sha256.sig", served);
             Assert.Contains("200 /Hotfix/Android/LV1.0/AssetBundle/more_1.bnd", served);

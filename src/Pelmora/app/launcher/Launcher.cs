@@ -5,7 +5,10 @@
 //   loaders), StartHotfix (the hot-update panel and the install check), target frame rate 60.
 // - OnHotfixState reacts to each hot-update state, in the order each row gives (see below); DownOver
 //   initialises the bundle-backed asset manager with OnStartGame as its ready callback.
-// - OnStartGame is where the game start begins (the consent step and StartGame follow there).
+// - OnStartGame: on the desktop (as on Android) no consent step runs, so the game start follows at once:
+//   tables imported, the script host (which boots the scripts), the input manager and the state machines
+//   tied to the logic looper; from then on the per-frame step is the script beat.
+// - ClearAndRestart: the soft restart, back to the first-frame step.
 // One logic looper serves the whole process: a soft restart keeps the running one. Main thread only.
 using System.Globalization;
 using Pelmora.Common;
@@ -14,7 +17,10 @@ using Platform.Scene;
 using Platform.Timing;
 using Platform.Web;
 using Tebrin.Core;
+using Tebrin.Core.Tools;
 using Tebrin.Csv;
+using Tebrin.Ecs.Fsm;
+using Tebrin.Game.Common;
 using Tebrin.Resources;
 
 namespace Pelmora.Game;
@@ -139,10 +145,81 @@ public class Launcher : Component
         }
     }
 
-    /// <summary>The asset manager is ready: the game start begins here.</summary>
+    /// <summary>The asset manager is ready: the consent step (iOS 14.5 and later only) or the game start.</summary>
     private void OnStartGame()
     {
         AssetManagerReady?.Invoke();
+        if (!CheckNeedRequestATT())
+        {
+            OnJump("StartGame", "init", "");
+            StartGame();
+        }
+    }
+
+    /// <summary>The consent step runs only on iOS 14.5 and later, once per installation.</summary>
+    private static bool CheckNeedRequestATT() =>
+        SystemManager.CompareiOSVersion("14.5.0", -1) >= 0 && PlayerPrefsManager.GetInt("ATT_SHOWED", 0) == 0;
+
+    /// <summary>The managers, tables and scripts of the running game, in their fixed order.</summary>
+    private void StartGame()
+    {
+        Log.Info("start game0");
+        UIHotfixPanel.DestroyUI();
+        sdkObj?.SetActive(true);
+        Log.Info("start game1");
+        CsvLoader<int>.Import<CsvElement>(null, true);
+        CsvLoader<int>.Import<CsvProp>(null, true);
+        var registry = GameManager.Instance;
+        try
+        {
+            registry.AddManager<LuaStateManager>();
+        }
+        catch (Exception e)
+        {
+            // The script host logged the script error with its traceback and registered nothing: no game
+            // start on a half-booted script state; the panel says so.
+            Log.Error("start game failed: " + e.Message);
+            UIHotfixPanel.Show().ShowTitle("Error");
+            return;
+        }
+        var looper = GameLogicLooper.Instance ?? throw new InvalidOperationException("the logic looper is missing");
+        registry.AddManager<InputManager>().SetLooper(looper);
+        Fsm.GameLogicLooper = looper;
+        _initFinish = true;
+    }
+
+    /// <summary>The soft restart: stops the script beat, clears the table caches, removes the script host
+    /// (its client calls "OnApplicationQuit" and disposes the state), ends the running game, shows the
+    /// loading panel, clears both resource managers and runs the first-frame step again.</summary>
+    public void ClearAndRestart()
+    {
+        _initFinish = false;
+        CsvLoader<int>.Clear();
+        CsvLoader<string>.Clear();
+        var registry = GameManager.Instance;
+        registry.GetManager<LuaStateManager>()?.DestroyAll();
+        registry.RemoveManager<LuaStateManager>();
+        Game.EndGame();
+        UIHotfixPanel.Show();
+        ShowTitle("Loading");
+        _ = ClearResources();
+    }
+
+    /// <summary>Clears the asset-bundle manager, then the packaged-resource manager, then runs the
+    /// first-frame step again. A failure ends the restart there (it is logged).</summary>
+    public async Task ClearResources()
+    {
+        try
+        {
+            await ResourceLoaderManager.AssetLoader.ClearAllAsset();
+            await ResourceLoaderManager.ResourceLoader.ClearAllAsset();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return;
+        }
+        FirstFrameStep();
     }
 
     private static void OnAssetManagerError(string message) =>
@@ -157,7 +234,11 @@ public class Launcher : Component
 
     protected override void OnFrame()
     {
-        if (_initFinish) return; // the script beat arrives with the game start
+        if (_initFinish)
+        {
+            GameManager.Instance.GetManager<LuaStateManager>()?.TempUpdate();
+            return;
+        }
         _frameCount++;
     }
 

@@ -1,6 +1,13 @@
 // The start scene: the persistent "DontDestroy" object with the canvas "Canvas2D" that the built-in panels
-// hang under, and the "Launch" object whose launcher brings the system up.
+// and the scripts' screens hang under, the UI event system, the top-down camera of the board, the window's
+// input source, the template readers of every platform folder, and the "Launch" object whose launcher
+// brings the system up.
 using System.Numerics;
+using Platform.Hosting;
+using Platform.Input;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Rendering.Particles;
 using Platform.Scene;
 using Platform.Ui;
 
@@ -11,9 +18,15 @@ public static class StartScene
     /// <summary>The layout size the panels are made for.</summary>
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
+    /// <summary>Half the height of the board the camera shows, in world units (portrait 9:16 gives a
+    /// play area of about x ±2.6, z ±4.7 before the UI bars).</summary>
+    public const float CameraHalfHeight = 4.7f;
+
     /// <summary>Builds the start scene in the running host; returns the launcher.</summary>
     public static Launcher Create()
     {
+        RegisterTemplateReaders();
+        if (Host.Current is { } host) InputHub.EnsureAttached(host);
         var keep = new SceneObject("DontDestroy");
         keep.KeepAcrossLoads();
         var canvasObject = new SceneObject("Canvas2D");
@@ -21,6 +34,21 @@ public static class StartScene
         canvasObject.AddComponent<RectTransform>();
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = ReferenceResolution;
+        if (EventSystem.Current is null) EventSystem.Create();
+        var camera = CameraView.CreateTopDown("Main Camera", CameraHalfHeight);
+        camera.Background = new Vector4(0.1f, 0.11f, 0.16f, 1);
+        camera.Owner.KeepAcrossLoads();
         return new SceneObject("Launch").AddComponent<Launcher>();
+    }
+
+    /// <summary>Templates describe physics, meshes, particles and UI; each folder's readers are registered
+    /// once, before the first template loads.</summary>
+    public static void RegisterTemplateReaders()
+    {
+        PhysicsTemplateReaders.Register();
+        RenderingTemplateReaders.Register();
+        ParticleTemplateReaders.Register();
+        UiTemplateReaders.Register();
+        Pelmora.Game.ParticleMove.RegisterTemplateReader();
     }
 }

@@ -96,6 +96,16 @@ public static class ResourceLoader
 
     public static void OnDestroy() => EntityPrefabs.Clear();
 
+    /// <summary>The soft restart asked by the scripts: empties the entity-template cache, then hands over to
+    /// the launcher on "Launch" (an error when there is none).</summary>
+    public static void RestartApp()
+    {
+        OnDestroy();
+        var launcher = Platform.Scene.SceneObject.Find("Launch")?.GetComponent<Launcher>()
+            ?? throw new InvalidOperationException("RestartApp needs the \"Launch\" object with its Launcher");
+        launcher.ClearAndRestart();
+    }
+
     public static void LoadAllAtlas() => spriteDic.Clear();
 
     private static void EnsureReaders()
