@@ -15,7 +15,6 @@
 // - The cache, GetAll and GetCsvData hand out the same row objects and the same table map.
 // - Main thread only; nothing is guarded.
 using System.Globalization;
-using System.Text;
 using Platform.Diagnostics;
 
 namespace Tebrin.Csv;

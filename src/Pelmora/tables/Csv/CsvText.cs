@@ -20,14 +20,6 @@ internal static class CsvText
     public static char DetectSeparator(string text) => text.Length > 2 && text[2] == ';' ? ';' : ',';
 
     /// <summary>The non-empty lines of <paramref name="text"/>, in order.</summary>
-    public static List<Range> SplitLineRanges(string text, char separator)
-    {
-        var lines = new List<Range>();
-        var cursor = new LineCursor(text, separator);
-        while (cursor.Next(out var line)) lines.Add(line);
-        return lines;
-    }
-
     public static List<string> SplitLines(string text, char separator)
     {
         var lines = new List<string>();
