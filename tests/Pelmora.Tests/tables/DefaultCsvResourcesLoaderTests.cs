@@ -1,5 +1,4 @@
 using System.Text;
-using Platform.Assets;
 using Platform.Storage;
 using Tebrin.Csv;
 using Xunit;
@@ -10,11 +9,11 @@ public sealed class DefaultCsvResourcesLoaderTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("pelmora-csv-").FullName;
 
-    public DefaultCsvResourcesLoaderTests() => PackagedResources.Root = _root;
+    public DefaultCsvResourcesLoaderTests() => AppInfo.PackagedDataPath = _root;
 
     public void Dispose()
     {
-        PackagedResources.Root = Path.Combine(AppInfo.PackagedDataPath, "Resources");
+        AppInfo.Reset();
         Directory.Delete(_root, recursive: true);
     }
 
@@ -31,7 +30,6 @@ public sealed class DefaultCsvResourcesLoaderTests : IDisposable
         Write("Assets/External/Csv/CsvElement.csv", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("ID;x\n")]);
         Write("Assets/External/Csv/Notes.txt", Encoding.UTF8.GetBytes("txt"));
         Write("Assets/External/Csv/Blob.bytes", Encoding.UTF8.GetBytes("bytes"));
-        PackagedResources.Refresh();
         var loader = new DefaultCsvResourcesLoader { CsvPath = "Assets/External/Csv" };
 
         Assert.Equal("\uFEFFID;x\n", loader.LoadCsvFile("CsvElement"));
@@ -45,7 +43,6 @@ public sealed class DefaultCsvResourcesLoaderTests : IDisposable
     public void Without_a_folder_the_file_name_is_the_resource_path()
     {
         Write("Table.csv", Encoding.UTF8.GetBytes("a"));
-        PackagedResources.Refresh();
         Assert.Equal("a", new DefaultCsvResourcesLoader().LoadCsvFile("Table"));
     }
 

@@ -5,16 +5,14 @@
 //   resource path (relative, '/'-separated, no extension). Null when there is no such resource.
 // - With CsvPath unset, the file name alone is the resource path.
 // - PackagedText is the one seam to the packaged resources: it maps a resource path to the text of its
-//   text asset (a leading U+FEFF kept, which the separator test counts) or null. By default it reads the
-//   game's packaged resources; tests and tools may point it elsewhere. Main thread only.
-using Platform.Assets;
-
+//   text asset (a leading U+FEFF kept) or null. Until the packaged-resource loader takes it over, it
+//   reads files under AppInfo.PackagedDataPath (see PackagedTableFiles). Main thread only.
 namespace Tebrin.Csv;
 
 public class DefaultCsvResourcesLoader : ICsvFileLoader
 {
     /// <summary>Resource path → text of the packaged text asset, or null. Replace to re-point the source.</summary>
-    public static Func<string, string?> PackagedText { get; set; } = static path => PackagedResources.Load<TextAsset>(path)?.Text;
+    public static Func<string, string?> PackagedText { get; set; } = PackagedTableFiles.ReadText;
 
     public virtual string? CsvPath { get; set; }
 
