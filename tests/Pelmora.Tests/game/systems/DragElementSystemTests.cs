@@ -3,6 +3,8 @@ using Pelmora.Game;
 using Pelmora.Game.System;
 using Platform.Diagnostics;
 using Platform.Ecs;
+using Platform.Scene;
+using Platform.Ui;
 using Xunit;
 using static Pelmora.Tests.game.LevelFixture;
 
@@ -243,6 +245,40 @@ public sealed class DragElementSystemTests : IDisposable
         Assert.Empty(Elements());
         Assert.False(Drag.IsUsingMagnet);
         Assert.All(_fx.Scripts!.Calls.Where(c => c.Path == "GameLogic.Merge"), c => Assert.Equal(Vector2.Zero, (Vector2)c.Args[3]!));
+    }
+
+    [Fact]
+    public void A_press_over_a_selected_screen_control_skips_the_whole_step()
+    {
+        var e = Start([1, 1, 2, 2], -1.5f, -2, 1.5f, -2, -1.5f, 2, 1.5f, 2);
+        var canvas = new SceneObject("Canvas2D");
+        canvas.AddComponent<Canvas>();
+        var panel = new SceneObject("Panel");
+        panel.Transform.SetParent(canvas.Transform, keepWorld: false);
+        var rect = panel.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(1080, 1920);
+        panel.AddComponent<Image>();
+        panel.AddComponent<Button>();
+        var events = EventSystem.Create();
+        _fx.Steps(1);
+        GameDataTransferSystem.UseProp(PropEnum.Magnet, 1, 0.05f);
+
+        _fx.Press(-1.5f, -2);
+        Hold(4);
+        Assert.True(events.IsPointerOverUi());
+        Assert.Same(panel, events.Selected);
+        Assert.True(Drag.PressedEntity.IsNull);
+        Assert.True(Drag.IsUsingMagnet);
+        Assert.Equal(4, Elements().Length);
+
+        _fx.Release();
+        Assert.False(Drag.IsUsingMagnet);
+        Assert.Equal(2, Elements().Length);
+        SceneObject.DestroyImmediate(canvas);
+        SceneObject.DestroyImmediate(events.Owner);
+        _fx.Press(-1.5f, 2);
+        Assert.Equal(e[2], Drag.PressedEntity);
     }
 
     [Fact]
