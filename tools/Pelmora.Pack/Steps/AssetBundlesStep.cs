@@ -39,6 +39,17 @@ public sealed class AssetBundlesStep : IPackStep
                 throw new PackException($"content/Bundles/{other.Relative} and content/Bundles/{relative} both make the bundle \"{name}\"");
             sources[name] = (relative, kind, File.ReadAllBytes(file));
         }
+        // "GlobalConfig" is read by the game through the table folder ("Assets/External/Csv/GlobalConfig"):
+        // the one source, content/Config/GlobalConfig.json, is bundled there as a text asset too.
+        var config = Path.Combine(context.ContentRoot, "Config", "GlobalConfig.json");
+        if (File.Exists(config))
+        {
+            const string configRelative = "External/Csv/GlobalConfig.txt";
+            var configName = BundleNameOf(configRelative);
+            if (sources.ContainsKey(configName))
+                throw new PackException($"content/Config/GlobalConfig.json and content/Bundles/{sources[configName].Relative} both make the bundle \"{configName}\"");
+            sources[configName] = (configRelative, AssetKinds.Text, File.ReadAllBytes(config));
+        }
 
         var direct = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
         foreach (var (name, s) in sources)
