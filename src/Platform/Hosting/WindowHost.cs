@@ -2,7 +2,8 @@
 //
 // Each frame is drawn into an off-screen target of the window's size and then shown, so any frame can be
 // read back (SaveScreenshot). Minimising the window pauses the application; losing the window focus is
-// reported as a focus change. Closing the window ends Run. Raylib is called on the main thread only.
+// reported as a focus change. Closing the window pauses the application and ends Run. Raylib is called
+// on the main thread only.
 using System.Numerics;
 using Platform.Diagnostics;
 using Raylib_cs;
@@ -41,6 +42,9 @@ public sealed class WindowHost : Host
             RunFrame();
             frames++;
         }
+        // Closing the window sends the application to the background first, as a phone does before it
+        // ends an app: what saves on pause (the running level) is saved.
+        if (!QuitRequested && frames < maxFrames) SetPaused(true);
     }
 
     /// <summary>Writes the next drawn frame (or, after the loop, the last one) to a PNG file.</summary>
