@@ -15,34 +15,6 @@ namespace Platform.Rendering;
 
 public sealed class SceneRenderer : IDrawLayer
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform float ambient;
-        out vec4 finalColor;
-        void main()
-        {
-            float lit = max(dot(normalize(fragNormal), -lightDirection), 0.0);
-            finalColor = vec4(colDiffuse.rgb * (ambient + (1.0 - ambient) * lit), colDiffuse.a);
-        }
-        """;
-
     private static readonly ConditionalWeakTable<Host, SceneRenderer> s_installed = [];
 
     private readonly Host _host;
@@ -141,7 +113,7 @@ public sealed class SceneRenderer : IDrawLayer
     {
         if (_loaded) return;
         _loaded = true;
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _shader = Raylib.LoadShaderFromMemory(LitShading.VertexShader, LitShading.FragmentShader);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _box = Raylib.GenMeshCube(1, 1, 1);
