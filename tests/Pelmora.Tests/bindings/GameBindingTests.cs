@@ -117,7 +117,8 @@ public sealed class GameBindingTests : IDisposable
         var before = GameClass.BaseSize;
         try
         {
-            Assert.Equal(["Game_V3", "Test", 1.0], Run("""
+            // DoubleHit is the live combo count (whatever an earlier level left): the script reads the same value.
+            Assert.Equal(["Game_V3", "Test", (double)GameClass.DoubleHit], Run("""
                 local G = Pelmora.Game.Game
                 G.BaseSize = 0.75
                 G.GameType = Pelmora.GameType.NoNewElement
