@@ -15,8 +15,10 @@ status=0
 # Window tests need a display: run the whole suite under a virtual one when there is none.
 runner=()
 if [ -z "${DISPLAY:-}" ]; then runner=(xvfb-run -a -s "-screen 0 1280x1024x24"); fi
+# A test that hangs is stopped after five minutes and reported (with the test that was running) as a failure.
 "${runner[@]}" dotnet test Pelmora.slnx -c Release --no-build -nologo \
-  --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=1500000 || status=$?
+  --logger "trx" --results-directory "$results" --blame-hang-timeout 5m \
+  -- RunConfiguration.TestSessionTimeout=1500000 || status=$?
 
 # One closing line for the whole run, summed over every test project.
 python3 - "$results" <<'PY' || true
