@@ -46,6 +46,33 @@ public sealed class HeadlessHost : Host
         return condition();
     }
 
+    /// <summary>Runs frames, letting real time pass between them, until <paramref name="until"/> holds: for
+    /// work that other threads finish (file reads, requests, pollers on real time). Throws a
+    /// TimeoutException after <paramref name="seconds"/> of real time.</summary>
+    public void PumpUntil(Func<bool> until, double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!until())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"not done after {seconds} s");
+            RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Makes the main-thread context current on the calling thread until the result is disposed,
+    /// so work awaited between frames (a test body) continues in the frames' pump.</summary>
+    public IDisposable EnterMainThread() => new ContextScope(MainThread);
+
+    private sealed class ContextScope : IDisposable
+    {
+        private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+
+        public ContextScope(SynchronizationContext context) => SynchronizationContext.SetSynchronizationContext(context);
+
+        public void Dispose() => SynchronizationContext.SetSynchronizationContext(_previous);
+    }
+
     public void Resize(int width, int height) => Screen.Resize(width, height);
 
     protected override double NextFrameSeconds() => FrameTime;

@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using System.IO.Compression;
 using System.Text;
 using Platform.Assets;
@@ -155,21 +156,21 @@ public class BundleTests
         using var temp = new TempFolder();
         var file = temp.File("pack.bnd");
         AssetFixtures.SampleBundle().Write(file);
-        using var host = new MainThreadHost();
-        using var main = host.Enter();
+        using var host = new HeadlessHost();
+        using var main = host.EnterMainThread();
         var mainThread = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
 
         var open = Bundle.LoadFromFileAsync(file);
         open.Completed += _ => threads.Add(Environment.CurrentManagedThreadId);
-        host.Pump(() => open.IsDone);
+        host.PumpUntil(() => open.IsDone);
         var bundle = open.Bundle!;
         try
         {
             var load = bundle.LoadAssetAsync<Texture>("sheet");
             var all = bundle.LoadAllAssetsAsync<Sprite>();
             load.Completed += _ => threads.Add(Environment.CurrentManagedThreadId);
-            host.Pump(() => load.IsDone && all.IsDone);
+            host.PumpUntil(() => load.IsDone && all.IsDone);
             Assert.Equal([mainThread, mainThread], threads);
             Assert.IsType<Texture>(load.Asset);
             Assert.Equal(2, all.AllAssets.Length);

@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using System.Text;
 using Platform.Assets;
 using Platform.Scene.Templates;
@@ -72,18 +73,18 @@ public sealed class PackagedResourcesTests : IDisposable
     [Fact]
     public void An_asynchronous_load_completes_on_the_main_thread_also_for_a_missing_path()
     {
-        using var host = new MainThreadHost();
-        using var scope = host.Enter();
+        using var host = new HeadlessHost();
+        using var scope = host.EnterMainThread();
         var hit = PackagedResources.LoadAsync("Internal/Prefab/UIHotfixPanel");
         var miss = PackagedResources.LoadAsync("Internal/Prefab/None");
         var fired = new List<int>();
         miss.Completed += _ => fired.Add(Environment.CurrentManagedThreadId);
-        host.Pump(() => hit.IsDone && miss.IsDone);
+        host.PumpUntil(() => hit.IsDone && miss.IsDone);
         Assert.IsType<ObjectTemplate>(hit.Asset);
         Assert.Null(miss.Asset);
         Assert.Null(miss.Error);
         Assert.Equal([Environment.CurrentManagedThreadId], fired);
         var unload = PackagedResources.UnloadUnusedAssets();
-        host.Pump(() => unload.IsDone);
+        host.PumpUntil(() => unload.IsDone);
     }
 }

@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using System.Diagnostics;
 using Platform.Assets;
 using Platform.Diagnostics;
@@ -8,7 +9,7 @@ namespace Pelmora.Tests.Resources.Loading;
 
 public sealed class AssetResourcesLoaderBridgeTests : IDisposable
 {
-    private readonly MainThreadHost _host = new();
+    private readonly HeadlessHost _host = new();
     private readonly string _root = Path.Combine(Path.GetTempPath(), "pelmora-res-" + Guid.NewGuid().ToString("N"));
     private readonly string _previousRoot = PackagedResources.Root;
     private readonly AssetResourcesLoaderBridge _bridge = new();
@@ -53,7 +54,7 @@ public sealed class AssetResourcesLoaderBridgeTests : IDisposable
     [Fact]
     public void A_batch_returns_each_asset_at_its_name_index_and_resumes_on_the_main_thread()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         var mainThread = Environment.CurrentManagedThreadId;
         var resumedOn = -1;
         AssetObject?[]? result = null;
@@ -63,28 +64,28 @@ public sealed class AssetResourcesLoaderBridgeTests : IDisposable
             resumedOn = Environment.CurrentManagedThreadId;
         }
         var task = Caller();
-        _host.Pump(() => task.IsCompleted);
+        _host.PumpUntil(() => task.IsCompleted);
         Assert.Equal(["b", null, "a"], result!.Select(a => (a as TextAsset)?.Text));
         Assert.Equal(mainThread, resumedOn);
 
         var empty = _bridge.AsyncLoadAssets([]);
-        _host.Pump(() => empty.IsCompleted);
+        _host.PumpUntil(() => empty.IsCompleted);
         Assert.Empty(empty.Result!);
     }
 
     [Fact]
     public void Load_all_waits_at_least_one_poll_and_unload_all_collects_and_logs_on_the_pool()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         var clock = Stopwatch.StartNew();
         var all = _bridge.AsyncLoadAllAssets("UI");
-        _host.Pump(() => all.IsCompleted);
+        _host.PumpUntil(() => all.IsCompleted);
         Assert.True(clock.ElapsedMilliseconds >= 20);
         Assert.Equal(["a", "b", "icon"], all.Result!.Select(a => a.Name)); // not the nested "Assets/Resources/UI" folder
 
         using var capture = new LogCapture();
         var unload = _bridge.AsyncUnloadAllAssets();
-        _host.Pump(() => unload.IsCompleted);
+        _host.PumpUntil(() => unload.IsCompleted);
         Assert.Equal(["gc clear"], capture.Lines);
     }
 }

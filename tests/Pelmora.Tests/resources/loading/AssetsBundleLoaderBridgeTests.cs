@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using Platform.Assets;
 using Platform.Diagnostics;
 using Platform.Scene.Templates;
@@ -8,7 +9,7 @@ namespace Pelmora.Tests.Resources.Loading;
 
 public sealed class AssetsBundleLoaderBridgeTests : IDisposable
 {
-    private readonly MainThreadHost _host = new();
+    private readonly HeadlessHost _host = new();
     private readonly PackedBundles _packed = new();
     private readonly AssetsBundleLoaderBridge _bridge;
     private readonly List<string> _opened = [];
@@ -37,7 +38,7 @@ public sealed class AssetsBundleLoaderBridgeTests : IDisposable
         lock (_opened) return _opened.Where(f => f != "Manifest").Select(f => f[..f.LastIndexOf('_')]).ToArray();
     }
 
-    private void Pump(Func<bool> until) => _host.Pump(until);
+    private void Pump(Func<bool> until) => _host.PumpUntil(until);
 
     private void InitAndWait()
     {
@@ -51,7 +52,7 @@ public sealed class AssetsBundleLoaderBridgeTests : IDisposable
     [Fact]
     public void A_path_is_looked_up_by_its_lower_cased_file_name_without_folders_or_extension()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         InitAndWait();
         var star = _bridge.LoadAsset("Assets/External/Image/Elements/Star_01.png");
         Assert.IsType<Texture>(star);
@@ -63,7 +64,7 @@ public sealed class AssetsBundleLoaderBridgeTests : IDisposable
     [Fact]
     public void Dependencies_open_first_in_manifest_order_and_once()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         InitAndWait();
         Assert.IsType<ObjectTemplate>(_bridge.LoadAsset("Prefab/pre_a"));
         Assert.Equal(["common_tex", "common_mat", "pre_a"], OpenedBundles());
@@ -76,7 +77,7 @@ public sealed class AssetsBundleLoaderBridgeTests : IDisposable
     [Fact]
     public void Init_twice_reads_the_list_again_keeps_the_manifest_and_closes_the_bundles_it_forgets()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         using var capture = new LogCapture();
         InitAndWait();
         var template = _bridge.LoadAsset("pre_a");
@@ -94,7 +95,7 @@ public sealed class AssetsBundleLoaderBridgeTests : IDisposable
     [Fact]
     public void After_unload_all_loaded_objects_stay_usable_and_loads_fail_until_the_next_init()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         InitAndWait();
         var template = (ObjectTemplate)_bridge.LoadAsset("pre_b")!;
         _bridge.AsyncUnloadAllAssets().Wait();
@@ -109,7 +110,7 @@ public sealed class AssetsBundleLoaderBridgeTests : IDisposable
     [Fact]
     public void A_name_missing_from_the_list_logs_the_exact_error_and_gives_null()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         InitAndWait();
         using var capture = new LogCapture();
         Assert.Null(_bridge.LoadAsset("Prefab/nothing.prefab"));
@@ -126,7 +127,7 @@ public sealed class AssetsBundleLoaderBridgeTests : IDisposable
     [Fact]
     public void A_missing_bundle_file_gives_null_and_the_next_request_tries_again()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         InitAndWait();
         var file = _packed.FileOf("star_01");
         var bytes = File.ReadAllBytes(file);
@@ -142,7 +143,7 @@ public sealed class AssetsBundleLoaderBridgeTests : IDisposable
     [InlineData("not a manifest")]
     public void A_missing_or_corrupt_manifest_is_logged_naming_the_file_and_reported_to_the_caller(string fault)
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         var manifest = _packed.DataFolder + "Manifest";
         switch (fault)
         {
@@ -163,7 +164,7 @@ public sealed class AssetsBundleLoaderBridgeTests : IDisposable
     [Fact]
     public void A_file_name_that_leaves_the_data_folder_is_refused()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         var list = _packed.DataFolder + "FileList.csv";
         File.WriteAllText(list, File.ReadAllText(list) + "escape,../outside.bnd,10.000\nrooted,/etc/passwd,1.000\n");
         File.Copy(_packed.FileOf("star_01"), Path.Combine(_packed.Root, "outside.bnd"));
@@ -178,7 +179,7 @@ public sealed class AssetsBundleLoaderBridgeTests : IDisposable
     [Fact]
     public void Concurrent_asynchronous_loads_sharing_a_dependency_both_succeed_and_open_it_once()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         InitAndWait();
         var a = _bridge.AsyncLoadAsset("pre_a");
         var b = _bridge.AsyncLoadAsset("pre_b");
@@ -195,7 +196,7 @@ public sealed class AssetsBundleLoaderBridgeTests : IDisposable
     [Fact]
     public void A_batch_with_a_missing_bundle_gives_a_null_element_and_completes()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         InitAndWait();
         var batch = _bridge.AsyncLoadAssets(["Prefab/pre_a", "ghost", "Image/Star_01.png"]);
         Pump(() => batch.IsCompleted);
@@ -212,7 +213,7 @@ public sealed class AssetsBundleLoaderBridgeTests : IDisposable
     [Fact]
     public void Through_the_cache_a_template_loads_once_and_instantiates()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         var manager = new ResourcesManager(_bridge);
         var ready = false;
         manager.Init(() => ready = true);

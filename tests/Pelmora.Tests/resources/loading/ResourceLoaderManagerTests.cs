@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using Platform.Diagnostics;
 using Tebrin.Resources;
 using Xunit;
@@ -6,18 +7,18 @@ namespace Pelmora.Tests.Resources.Loading;
 
 public sealed class ResourceLoaderManagerTests : IDisposable
 {
-    private readonly MainThreadHost _host = new();
+    private readonly HeadlessHost _host = new();
 
     public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Clearing_both_caches_runs_the_bundle_cache_first_and_logs_the_start_and_end()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         Assert.NotSame(ResourceLoaderManager.AssetLoader, ResourceLoaderManager.ResourceLoader);
         using var capture = new LogCapture();
         ResourceLoaderManager.ClearAllAsset();
-        _host.Pump(() => capture.Lines.Contains("end clear"));
+        _host.PumpUntil(() => capture.Lines.Contains("end clear"));
         Assert.Equal(["start clear", "gc clear", "end clear"], capture.Lines);
     }
 }

@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using Platform.Assets;
 using Platform.Diagnostics;
 using Platform.Scene.Templates;
@@ -8,7 +9,7 @@ namespace Pelmora.Tests.Resources.Loading;
 
 public sealed class ResourcesManagerTests : IDisposable
 {
-    private readonly MainThreadHost _host = new();
+    private readonly HeadlessHost _host = new();
     private readonly FakeLoaderBridge _bridge = new();
     private readonly ResourcesManager _manager;
     private float _now = 10;
@@ -20,12 +21,12 @@ public sealed class ResourcesManagerTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private void Pump(Func<bool> until) => _host.Pump(until);
+    private void Pump(Func<bool> until) => _host.PumpUntil(until);
 
     [Fact]
     public void A_cached_hit_returns_the_same_object_calls_the_bridge_once_and_moves_the_expiry()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         var text = new TextAsset("a", "x");
         _bridge.Assets["UI/a"] = text;
         Assert.Same(text, _manager.LoadOriginalAsset<TextAsset>("UI/a"));
@@ -39,7 +40,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void Values_that_are_missing_destroyed_or_of_another_type_behave_as_the_rules_say()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         var text = new TextAsset("a", "x");
         _bridge.Assets["a"] = text;
         // Another type: null, but the entry holds the value.
@@ -64,7 +65,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void Load_all_asks_the_bridge_every_time_keeps_the_newest_array_and_shares_the_entry_with_single_loads()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         var first = _manager.LoadAllOriginalAsset<TextAsset>("atlas");
         var second = _manager.LoadAllOriginalAsset<AssetObject>("atlas");
         Assert.Equal(["atlas#1"], first.Select(a => a.Name));
@@ -85,7 +86,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [InlineData(0, new[] { 0, 0, 0, 0, 0 }, new int[0])]
     public void Preload_splits_the_paths_into_five_chunks_started_together(int n, int[] sizes, int[] starts)
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         var paths = Enumerable.Range(0, n).Select(i => "p" + i).ToArray();
         var preload = _manager.AsyncPreLoadAssets(paths);
         Assert.Equal(sizes, _manager.PreLoadChunkSizes);
@@ -104,7 +105,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void A_second_preload_while_one_runs_is_refused_and_a_failed_preload_frees_the_flag_and_locks()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         _manager.LoadOriginalAsset<TextAsset>("cached");
         using var capture = new LogCapture();
         var first = _manager.AsyncPreLoadAssets(["cached", "a", "b"]);
@@ -129,7 +130,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void The_expiry_pass_drops_due_entries_in_order_and_stops_at_one_not_due_or_locked()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         _manager.LoadOriginalAsset<TextAsset>("old");           // due at 310
         _now = 20;
         _manager.LoadOriginalAsset<TextAsset>("locked");        // due at 320
@@ -155,7 +156,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void An_expiring_entry_replaced_by_a_preload_leaves_the_newer_entry_in_place()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         var preload = _manager.AsyncPreLoadAssets(["p"]);          // "p" not cached yet: queued
         var older = _manager.AssetsMap.GetValueOrDefault("p");
         Assert.Null(older);
@@ -177,7 +178,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void Locks_are_given_back_after_failed_loads_and_a_clear_during_a_load_does_not_break_it()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         var failing = _manager.AsyncLoadOriginalAsset<TextAsset>("f");
         var uncached = _manager.AsyncLoadOriginalAsset<TextAsset>("u", cache: false);
         Assert.Equal(1, _manager.AssetLock["f"]);
@@ -200,7 +201,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void Clear_is_refused_while_an_unload_awaits_but_an_unload_runs_while_a_clear_awaits()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         using var capture = new LogCapture();
         var unload = _manager.UnloadUnusedAsset();
         var refused = _manager.ClearAllAsset();
@@ -227,7 +228,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void Asynchronous_loads_resume_on_the_main_thread_when_the_bridge_completes_elsewhere()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         var mainThread = Environment.CurrentManagedThreadId;
         var resumedOn = -1;
         async Task Caller()
@@ -245,7 +246,7 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void Instantiating_gives_a_clone_and_a_missing_template_fails()
     {
-        using var main = _host.Enter();
+        using var main = _host.EnterMainThread();
         _bridge.Assets["Prefabs/box"] = ObjectTemplate.FromJson("box", """{"name":"Box"}"""u8);
         var clone = _manager.LoadInstantiatedObject<ObjectTemplate>("Prefabs/box");
         Assert.Equal("Box(Clone)", clone.Name);

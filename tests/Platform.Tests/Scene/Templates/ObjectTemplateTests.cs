@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -12,7 +13,7 @@ namespace Platform.Tests.Scene.Templates;
 
 public sealed class ObjectTemplateTests : IDisposable
 {
-    private readonly MainThreadHost _host = new();
+    private readonly HeadlessHost _host = new();
 
     public void Dispose()
     {
