@@ -79,17 +79,7 @@ internal sealed class RecordPlan<T> : CodecPlan<T>, IFillable where T : class
 
     private int _minSize = -1;
 
-    internal override int MinSize
-    {
-        get
-        {
-            if (_minSize >= 0) return _minSize;
-            _minSize = 0; // a type that contains itself counts as 0 while its sum is taken
-            var sum = 0;
-            foreach (var member in Members) sum += member.MinSize;
-            return _minSize = sum;
-        }
-    }
+    internal override int MinSize => MemberSizes.Sum(Members, ref _minSize);
 
     internal override void Write(CodecWriter writer, T value)
     {
@@ -131,17 +121,7 @@ internal sealed class StructPlan<T> : CodecPlan<T>, IFillable where T : struct
 
     private int _minSize = -1;
 
-    internal override int MinSize
-    {
-        get
-        {
-            if (_minSize >= 0) return _minSize;
-            _minSize = 0; // a type that contains itself counts as 0 while its sum is taken
-            var sum = 0;
-            foreach (var member in Members) sum += member.MinSize;
-            return _minSize = sum;
-        }
-    }
+    internal override int MinSize => MemberSizes.Sum(Members, ref _minSize);
 
     internal override void Write(CodecWriter writer, T value)
     {
@@ -289,4 +269,17 @@ internal sealed class RuntimeTypePlan<T> : CodecPlan<T> where T : class
     }
 
     internal override T Read(ByteBuffer buffer) => _declared.Read(buffer);
+}
+
+/// <summary>The smallest encoding of a record or structure: the sum over its members, worked out once.</summary>
+internal static class MemberSizes
+{
+    internal static int Sum<T>(MemberPlan<T>[] members, ref int cached)
+    {
+        if (cached >= 0) return cached;
+        cached = 0; // a type that contains itself counts as 0 while its sum is taken
+        var sum = 0;
+        foreach (var member in members) sum += member.MinSize;
+        return cached = sum;
+    }
 }
