@@ -22,8 +22,10 @@ namespace Pelmora.Bench.game;
 /// install of the real content, the real scripts starting a level of 400 elements, which settle for a
 /// few seconds); the bare loop then draws a snapshot of the settled board and never runs the host.
 /// The frame rate is uncapped and vsync off, so each operation is one whole frame.
-/// Measured (15 cores, software GL under Xvfb): bare loop 37.3 ms, game frame 39.5 ms, ratio 1.07.</summary>
+/// Measured (15 shared cores, software GL under Xvfb): bare loop 41.3 ms, game frame 43.6 ms, ratio 1.07;
+/// the game frame allocates 4.5 KB (Allocated column).</summary>
 [Config(typeof(InProcessConfig))]
+[MemoryDiagnoser]
 public class WindowFrameBench
 {
     private const int Width = WindowGame.Width;

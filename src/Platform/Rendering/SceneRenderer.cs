@@ -20,6 +20,7 @@ public sealed class SceneRenderer : IDrawLayer
     private readonly Host _host;
     private bool _loaded;
     private Shader _shader;
+    private int _lightLocation, _ambientLocation;
     private Material _material;
     private Mesh _box, _sphere, _cylinder, _plane;
 
@@ -65,8 +66,8 @@ public sealed class SceneRenderer : IDrawLayer
             CameraProjection.Orthographic);
 
         var light = ToRenderer(LightDirection);
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "lightDirection"), light, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "ambient"), Ambient, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _lightLocation, light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _ambientLocation, Ambient, ShaderUniformDataType.Float);
 
         Raylib.BeginMode3D(view);
         var scene = _host.Scene;
@@ -114,6 +115,8 @@ public sealed class SceneRenderer : IDrawLayer
         if (_loaded) return;
         _loaded = true;
         _shader = Raylib.LoadShaderFromMemory(LitShading.VertexShader, LitShading.FragmentShader);
+        _lightLocation = Raylib.GetShaderLocation(_shader, "lightDirection");
+        _ambientLocation = Raylib.GetShaderLocation(_shader, "ambient");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _box = Raylib.GenMeshCube(1, 1, 1);

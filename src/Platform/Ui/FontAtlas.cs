@@ -70,6 +70,9 @@ public static class FontAtlas
         }
     }
 
+    /// <summary>Counts the atlas builds, so text laid out with one build is laid out again after the next.</summary>
+    internal static int Version { get; private set; }
+
     /// <summary>The code points of the atlas built last (sorted).</summary>
     internal static IReadOnlyList<int> Built => _built;
 
@@ -121,6 +124,7 @@ public static class FontAtlas
         _font = font;
         _loaded = true;
         _built = codepoints;
+        Version++;
     }
 
     private static byte[]? FontBytes()

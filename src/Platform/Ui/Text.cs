@@ -27,9 +27,15 @@ public sealed class Text : Graphic
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.15f;
 
+    /// <summary>The lines and their widths as last laid out, and what they were laid out for (the painter's).</summary>
+    internal TextLayout? Layout { get; set; }
+
     internal override void Draw(UiPainter painter, float alpha)
     {
         if (_value.Length == 0) return;
         painter.DrawText(this, DrawColor(alpha));
     }
 }
+
+/// <summary>A text's lines for one value, wrap width, pixel size and font build.</summary>
+internal sealed record TextLayout(string Value, float WrapWidth, float Size, int FontVersion, List<string> Lines, float[] Widths);

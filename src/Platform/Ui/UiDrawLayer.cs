@@ -10,6 +10,10 @@ internal sealed class UiDrawLayer : IDrawLayer
 {
     private static readonly ConditionalWeakTable<Host, UiDrawLayer> Registered = [];
 
+    // Kept across frames so the walk allocates nothing (drawing is on the main thread only).
+    private readonly List<Canvas> _layers = [];
+    private readonly List<UiItem> _items = [];
+
     public int Order => DrawOrder.Ui;
 
     public static void EnsureRegistered()
@@ -26,9 +30,11 @@ internal sealed class UiDrawLayer : IDrawLayer
         var painter = new UiPainter(context.Width, context.Height);
         try
         {
-            foreach (var canvas in UiTree.Layers())
+            UiTree.Layers(_layers);
+            foreach (var canvas in _layers)
             {
-                foreach (var item in UiTree.Items(canvas))
+                UiTree.Items(canvas, _items);
+                foreach (var item in _items)
                 {
                     if (!item.Graphic.IsAlive) continue;
                     painter.SetClip(item.Clip);

@@ -129,7 +129,17 @@ internal sealed class UiPainter(int width, int height)
         if (size < 1f) return;
         var font = FontAtlas.Get();
         var lineHeight = size * text.LineSpacing;
-        var lines = TextLines.Wrap(text.Value, text.Wrap ? rect.Width : float.PositiveInfinity, s => Raylib.MeasureTextEx(font, s, size, 0).X);
+        var wrapWidth = text.Wrap ? rect.Width : float.PositiveInfinity;
+        var layout = text.Layout;
+        if (layout is null || !string.Equals(layout.Value, text.Value, StringComparison.Ordinal) || layout.WrapWidth != wrapWidth || layout.Size != size || layout.FontVersion != FontAtlas.Version)
+        {
+            var wrapped = TextLines.Wrap(text.Value, wrapWidth, s => Raylib.MeasureTextEx(font, s, size, 0).X);
+            var widths = new float[wrapped.Count];
+            for (var i = 0; i < wrapped.Count; i++) widths[i] = Raylib.MeasureTextEx(font, wrapped[i], size, 0).X;
+            layout = new TextLayout(text.Value, wrapWidth, size, FontAtlas.Version, wrapped, widths);
+            text.Layout = layout;
+        }
+        var lines = layout.Lines;
         var blockHeight = lines.Count == 0 ? 0 : lineHeight * (lines.Count - 1) + size;
         var column = (int)text.Alignment % 3;
         var row = (int)text.Alignment / 3;
@@ -144,7 +154,7 @@ internal sealed class UiPainter(int width, int height)
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            var lineWidth = Raylib.MeasureTextEx(font, line, size, 0).X;
+            var lineWidth = layout.Widths[i];
             var x = column switch
             {
                 0 => rect.X,

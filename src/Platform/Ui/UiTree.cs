@@ -12,24 +12,42 @@ internal static class UiTree
 {
     public static List<Canvas> Layers()
     {
-        var scene = Hosting.Host.Current?.Scene;
         var layers = new List<Canvas>();
-        foreach (var canvas in Canvas.All)
+        Layers(layers);
+        return layers;
+    }
+
+    /// <summary>The layers into a list the caller keeps (cleared first), so a frame's walk allocates nothing.</summary>
+    public static void Layers(List<Canvas> into)
+    {
+        into.Clear();
+        var scene = Hosting.Host.Current?.Scene;
+        var all = Canvas.All;
+        for (var i = 0; i < all.Count; i++)
         {
+            var canvas = all[i];
             if (!canvas.IsAlive || !ReferenceEquals(canvas.Owner.Scene, scene)) continue;
             if (!canvas.IsActiveAndEnabled || !canvas.IsLayer) continue;
-            layers.Add(canvas);
+            // Stable: after every layer of a lower or equal sorting order, so ties keep creation order.
+            var at = into.Count;
+            while (at > 0 && into[at - 1].SortingOrder > canvas.SortingOrder) at--;
+            into.Insert(at, canvas);
         }
-        // List.Sort is not stable; keep creation order for equal sorting orders.
-        return layers.Select((c, i) => (c, i)).OrderBy(x => x.c.SortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
     }
 
     public static List<UiItem> Items(Canvas layer)
     {
         var items = new List<UiItem>();
-        var (alpha, clip, hittable) = Inherited(layer.Owner);
-        Collect(layer.Owner, items, alpha, clip, hittable, isLayerRoot: true);
+        Items(layer, items);
         return items;
+    }
+
+    /// <summary>A layer's items into a list the caller keeps (cleared first).</summary>
+    public static void Items(Canvas layer, List<UiItem> into)
+    {
+        into.Clear();
+        var (alpha, clip, hittable) = Inherited(layer.Owner);
+        Collect(layer.Owner, into, alpha, clip, hittable, isLayerRoot: true);
     }
 
     /// <summary>The topmost hittable graphic's object under the pixel, or null.</summary>
@@ -90,9 +108,10 @@ internal static class UiTree
         if (!o.ActiveInHierarchy) return;
         if (!isLayerRoot && o.GetComponent<Canvas>() is { } nested && nested.Enabled && nested.IsLayer) return;
         Apply(o, ref alpha, ref hittable);
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Graphic g && g.IsAlive && g.Enabled) items.Add(new UiItem(g, alpha, clip, hittable));
+            if (components[i] is Graphic g && g.IsAlive && g.Enabled) items.Add(new UiItem(g, alpha, clip, hittable));
         }
         var mask = o.GetComponent<RectMask>();
         if (mask is not null && mask.Enabled)
@@ -100,9 +119,10 @@ internal static class UiTree
             var rect = mask.RectTransform.ScreenRect;
             clip = clip is { } outer ? outer.Intersect(rect) : rect;
         }
-        foreach (var child in o.Transform.Children.ToArray())
+        var transform = o.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
         {
-            Collect(child.Owner, items, alpha, clip, hittable, isLayerRoot: false);
+            Collect(transform.GetChild(i).Owner, items, alpha, clip, hittable, isLayerRoot: false);
         }
     }
 }

@@ -114,6 +114,42 @@ public class UiWindowTests
         }
     }
 
+    [Fact]
+    public void A_label_is_laid_out_again_when_its_text_its_width_or_the_font_atlas_changes_and_not_otherwise()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (test.sh runs them under Xvfb)");
+        using var host = new WindowHost(540, 960);
+        var root = new SceneObject("Canvas2D");
+        root.AddComponent<Canvas>().ReferenceResolution = new Vector2(1080, 1920);
+        var label = LabelObject("label", root, 40, 1000, 820, 400, "Merge", 80);
+        var text = label.GetComponent<Text>()!;
+        var rect = label.GetComponent<RectTransform>()!;
+        text.Alignment = TextAlignment.UpperLeft;
+
+        // What changes before a frame, the lines the label then has, and whether it was laid out again.
+        var steps = new (Action Change, int Lines, bool Again)[]
+        {
+            (() => { }, 1, true),
+            (() => text.Value = "Merge Merge Merge Merge Merge Merge", 2, true),
+            (() => text.Value = string.Concat("Merge Merge Merge ", "Merge Merge Merge"), 2, false),
+            (() => { }, 2, false),
+            (() => rect.SizeDelta = new Vector2(3000, 400), 1, true),
+            (() => text.Value = "Merge Merge Merge Merge Merge 合并", 1, true),
+            (() => rect.SizeDelta = new Vector2(820, 400), 2, true),
+            (() => FontAtlas.AddText("新字"), 2, true),
+        };
+        foreach (var (change, lines, again) in steps)
+        {
+            var before = text.Layout;
+            change();
+            host.RunFrame();
+            Assert.Equal(lines, text.Layout!.Lines.Count);
+            Assert.Equal(again, !ReferenceEquals(before, text.Layout));
+            Assert.Equal(text.Value, text.Layout.Value);
+            Assert.Equal(FontAtlas.Version, text.Layout.FontVersion);
+        }
+    }
+
     private static void AssertColor(Color c, int r, int g, int b, string what)
     {
         const int tolerance = 12;
