@@ -61,6 +61,7 @@ public abstract class LuaHostComponent : Component
         State.Bind(bind);
         State.ClearDelegates();
         registerDelegates(State);
+        LuaFrameTasks.Open(State);
         Loader.LoadLuaFiles();
         Beats = Owner.AddComponent<LuaBeatComponent>();
         Beats.State = State;
