@@ -30,13 +30,20 @@ internal sealed class GameFixture : IDisposable
     public const int Height = 960;
 
     private readonly string _folder;
+    private readonly bool _ownsFolder;
 
-    public GameFixture(bool window = false)
+    /// <param name="dataFolder">A data folder of an earlier run to start over (kept on dispose); null for a
+    /// fresh one (deleted on dispose).</param>
+    public GameFixture(bool window = false, string? dataFolder = null)
     {
-        _folder = Directory.CreateTempSubdirectory("pelmora-game-").FullName;
+        _ownsFolder = dataFolder is null;
+        _folder = dataFolder ?? Directory.CreateTempSubdirectory("pelmora-game-").FullName;
         var packaged = Path.Combine(DesktopFolder(), "Packaged");
         foreach (var file in Directory.GetFiles(Path.Combine(packaged, "Android")))
-            File.Copy(file, Path.Combine(_folder, Path.GetFileName(file)));
+        {
+            var target = Path.Combine(_folder, Path.GetFileName(file));
+            if (!File.Exists(target)) File.Copy(file, target); // an earlier run's folder keeps its install
+        }
         AppInfo.PersistentDataPath = _folder;
         AppInfo.PackagedDataPath = packaged;
         PackagedResources.Root = Path.Combine(packaged, "Resources");
@@ -89,6 +96,12 @@ internal sealed class GameFixture : IDisposable
 
     public LuaStateManager Scripts { get; }
 
+    public string DataFolder => _folder;
+
+    /// <summary>Whether Dispose ends a running level (and so saves the ended phase); false leaves the save as
+    /// the program's end leaves it.</summary>
+    public bool EndLevelOnDispose { get; set; } = true;
+
     public LuaVm Lua => Scripts.State!;
 
     public object?[] Run(string code) => Lua.DoString(code);
@@ -137,7 +150,7 @@ internal sealed class GameFixture : IDisposable
     {
         try
         {
-            if (Fsm.GetFsm(Pelmora.Game.Game.FsmKey) is not null) Pelmora.Game.Game.EndGame();
+            if (EndLevelOnDispose && Fsm.GetFsm(Pelmora.Game.Game.FsmKey) is not null) Pelmora.Game.Game.EndGame();
         }
         catch (Exception)
         {
@@ -149,7 +162,10 @@ internal sealed class GameFixture : IDisposable
         CsvLoader<string>.Clear();
         AppInfo.Reset();
         Preferences.Reload();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+        if (_ownsFolder)
+        {
+            try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+        }
     }
 
     internal static string DesktopFolder()

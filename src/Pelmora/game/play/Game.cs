@@ -197,6 +197,7 @@ public partial class Game : IManager
     {
         ResourceLoader.OnDestroy();
         Fsm.Remove(_fsm);
+        WorldUtils.UnbindAll();
         Fsm.DestroyWorld(WorldName);
         _physics?.Dispose();
         _physics = null;

@@ -55,6 +55,15 @@ public static class WorldUtils
 
     public static List<EntityId> GetEntities() => _entities;
 
+    /// <summary>Drops every binding (the scene objects are left alone). Entity indices start again in every
+    /// new world, so bindings must not outlive the world they were made in.</summary>
+    public static void UnbindAll()
+    {
+        _entity2GameObjects.Clear();
+        _entity2Rigidbodys.Clear();
+        _entities.Clear();
+    }
+
     public static T CreateOrGetSystem2World<T>(EcsWorld world, SystemGroupType groupType) where T : EcsSystem, new()
     {
         SystemGroup group = groupType switch
