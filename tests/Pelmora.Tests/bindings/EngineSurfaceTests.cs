@@ -74,6 +74,19 @@ public sealed class EngineSurfaceTests : IDisposable
     }
 
     [Fact]
+    public void A_script_sets_a_text_alignment_as_an_enumeration_value()
+    {
+        var results = _vm.DoString("""
+            local o = Engine.SceneObject.New("Caption")
+            local t = o:AddComponent("Text")
+            t.alignment = Engine.UI.TextAlignment.MiddleCenter
+            return t.alignment == Engine.UI.TextAlignment.MiddleCenter, Engine.UI.TextAlignment.ToInt(t.alignment)
+            """);
+        Assert.Equal([true, 4.0], results);
+        Assert.Equal(TextAlignment.MiddleCenter, _host.Scene.Find("Caption")!.GetComponent<Text>()!.Alignment);
+    }
+
+    [Fact]
     public void A_script_built_panel_receives_a_click_and_a_drag_with_the_right_arguments()
     {
         _vm.DoString(Panel);

@@ -39,9 +39,12 @@ internal static class UiWidgetBinding
         r.Property<Graphic, bool>("raycastTarget", g => g.RaycastTarget, (g, v) => g.RaycastTarget = v);
         r.EndClass();
 
+        r.BeginEnum<TextAlignment>();
+        r.EndEnum();
         r.BeginClass<Text>(baseType: typeof(Graphic));
         r.Property<Text, string>("text", t => t.Value, (t, v) => t.Value = v);
         r.Property<Text, int>("fontSize", t => t.FontSize, (t, v) => t.FontSize = v);
+        r.Property<Text, TextAlignment>("alignment", t => t.Alignment, (t, v) => t.Alignment = v);
         r.EndClass();
 
         r.BeginClass<Image>(baseType: typeof(Graphic));
