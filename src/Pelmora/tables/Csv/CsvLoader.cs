@@ -75,7 +75,11 @@ public static partial class CsvLoader<TKey> where TKey : notnull
             {
                 CsvText.SplitCells(text, line, separator, cells);
                 var count = Math.Min(cells.Count, columns.Length);
-                for (var i = 0; i < count; i++) SetCell(row, columns[i], cells[i], type, lineNumber);
+                for (var i = 0; i < count; i++)
+                {
+                    var cell = cells[i];
+                    if (!cell.IsEmpty && !columns[i].TrySetDirect(row, cell)) SetCellSlowly(row, columns[i], cell, type, lineNumber);
+                }
             }
             else
             {
@@ -83,7 +87,11 @@ public static partial class CsvLoader<TKey> where TKey : notnull
                 var plain = text.AsSpan()[line];
                 var scanner = new PlainCellScanner(plain, separator);
                 for (var i = 0; i < columns.Length && scanner.Next(out var start, out var length); i++)
-                    SetCell(row, columns[i], plain.Slice(start, length), type, lineNumber);
+                {
+                    if (length == 0) continue;
+                    var cell = plain.Slice(start, length);
+                    if (!columns[i].TrySetDirect(row, cell)) SetCellSlowly(row, columns[i], cell, type, lineNumber);
+                }
             }
 
             var id = row.ID;
@@ -144,10 +152,13 @@ public static partial class CsvLoader<TKey> where TKey : notnull
         return columns;
     }
 
-    /// <summary>One cell of a typed row: skipped when empty or when its column names no property.</summary>
-    private static void SetCell<T>(T row, CsvColumn<T> column, ReadOnlySpan<char> cell, Type type, int lineNumber) where T : class
+    /// <summary>
+    /// A non-empty cell that the column's direct parse left to its converter: skipped when the column names
+    /// no property, else converted from its text (and logged on failure).
+    /// </summary>
+    private static void SetCellSlowly<T>(T row, CsvColumn<T> column, ReadOnlySpan<char> cell, Type type, int lineNumber) where T : class
     {
-        if (cell.IsEmpty || column.Property is null || column.TrySetDirect(row, cell)) return;
+        if (column.Property is null) return;
         AssignCell(row, column, new string(cell), type, lineNumber);
     }
 
@@ -183,7 +194,9 @@ public static partial class CsvLoader<TKey> where TKey : notnull
     /// <summary>At most the number of rows: the line breaks of the text less the header's.</summary>
     private static int RowCapacity(string text)
     {
-        var breaks = Math.Max(text.AsSpan().Count('\n'), text.AsSpan().Count('\r'));
+        // A text with LF breaks (LF or CR LF) has about one row per LF; only a text without any counts CRs.
+        var breaks = text.AsSpan().Count('\n');
+        if (breaks == 0) breaks = text.AsSpan().Count('\r');
         return Math.Max(breaks - 2, 0);
     }
 

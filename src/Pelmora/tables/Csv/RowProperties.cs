@@ -26,7 +26,7 @@ internal static class RowProperties
 
     /// <summary>
     /// A setter for a property of exactly the type <typeparamref name="TValue"/> on rows of type
-    /// <typeparamref name="TRow"/>: a direct delegate to an instance setter (no wrapper), else a compiled one.
+    /// <typeparamref name="TRow"/>, compiled (a closed delegate calls faster than an open one over the setter).
     /// </summary>
     public static Action<TRow, TValue>? TypedSetter<TRow, TValue>(PropertyInfo property) where TRow : class =>
         (Action<TRow, TValue>?)TypedSetters.GetOrAdd((property, typeof(TRow), typeof(TValue)), static key => MakeTypedSetter<TRow, TValue>(key.Item1));
@@ -43,10 +43,10 @@ internal static class RowProperties
     {
         var set = property.GetSetMethod();
         if (set is null || property.PropertyType != typeof(TValue)) return null;
-        if (!set.IsStatic) return set.CreateDelegate<Action<TRow, TValue>>();
         var row = Expression.Parameter(typeof(TRow), "row");
         var value = Expression.Parameter(typeof(TValue), "value");
-        return Expression.Lambda<Action<TRow, TValue>>(Expression.Call(set, value), row, value).Compile();
+        var call = set.IsStatic ? Expression.Call(set, value) : Expression.Call(Expression.Convert(row, property.DeclaringType!), set, value);
+        return Expression.Lambda<Action<TRow, TValue>>(call, row, value).Compile();
     }
 
     /// <summary>
