@@ -2,6 +2,7 @@
 // numbers (the usual table cell) take a direct path; everything else goes to the class library's parser,
 // so the results are the same as int.TryParse / float.TryParse with the invariant culture.
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Tebrin.Csv;
 
@@ -11,6 +12,7 @@ internal static class CsvNumbers
     private static readonly float[] PowersOfTen = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f];
 
     /// <summary>A decimal integer: optional sign, white space around (NumberStyles.Integer).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryInt(ReadOnlySpan<char> text, out int value)
     {
         var negative = text.Length > 0 && text[0] == '-';
