@@ -11,9 +11,11 @@ local rawequal, rawget, rawset, error, select, type, tostring, setmetatable =
 local traceback, gmatch, gsub, tremove = debug.traceback, string.gmatch, string.gsub, table.remove
 local RT = {}
 
--- Every bound C# function is wrapped: the C# side reports an error as (ERR, message).
+-- Every bound C# function is wrapped: the C# side reports an error as (ERR, message). The marker
+-- is tested with == rather than rawequal (a fast-function call): ERR is a table that never gets a
+-- metatable, so no __eq can answer for it, and the plain comparison is what the JIT compiles best.
 local function pass(...)
-  if rawequal((...), ERR) then error((select(2, ...)), 0) end
+  if (...) == ERR then error((select(2, ...)), 0) end
   return ...
 end
 function RT.wrap(cf)
@@ -22,13 +24,13 @@ end
 function RT.wrap0(cf)
   return function(...)
     local r, e = cf(...)
-    if rawequal(r, ERR) then error(e, 0) end
+    if r == ERR then error(e, 0) end
   end
 end
 function RT.wrap1(cf)
   return function(...)
     local r, e = cf(...)
-    if rawequal(r, ERR) then error(e, 0) end
+    if r == ERR then error(e, 0) end
     return r
   end
 end
