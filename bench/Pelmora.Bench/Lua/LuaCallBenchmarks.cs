@@ -3,6 +3,10 @@
 //   Goals: a C# -> Lua call through a function handle <= 1.5x the raw native call sequence;
 //          a Lua -> bound C# static call <= 2x a raw native callback; both <= 0.5x NLua's time.
 //   dotnet run -c Release --project bench/Pelmora.Bench -- --filter '*LuaCall*'
+// The raw baselines are the bare native sequences: lua_rawgeti/pushnumber/pcall/tonumber for C# -> Lua,
+// and for Lua -> C# a plain C-ABI function (RawAdd1: no wrapper, no checks, no try) registered with
+// lua_pushcclosure and called straight from the Lua loop. Add1 goes through the binding layer: the Lua
+// wrapper that raises the error marker, the guarded entry, the count and type checks.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
