@@ -29,58 +29,25 @@ namespace Pelmora.Bench.game;
 /// The window benchmark runs on it, and an end-to-end test compiles this same file so it cannot rot.</summary>
 internal sealed class WindowGame : IDisposable
 {
-    public const int Width = 540;
-    public const int Height = 960;
+    public const int Width = OfflineGame.Width;
+    public const int Height = OfflineGame.Height;
 
     private readonly string _folder;
 
     private WindowGame()
     {
         _folder = Directory.CreateTempSubdirectory("pelmora-bench-").FullName;
-        var packaged = Path.Combine(DesktopFolder(), "Packaged");
-        foreach (var file in Directory.GetFiles(Path.Combine(packaged, "Android")))
-            File.Copy(file, Path.Combine(_folder, Path.GetFileName(file)));
-        AppInfo.PersistentDataPath = _folder;
-        AppInfo.PackagedDataPath = packaged;
-        PackagedResources.Root = Path.Combine(packaged, "Resources");
-        Preferences.Reload();
-
+        OfflineGame.Install(_folder);
         var host = new WindowHost(Width, Height);
         Host = host;
         InputHub.Attach(Host, new ScriptedInputSource());
-        PhysicsTemplateReaders.Register();
-        RenderingTemplateReaders.Register();
-        ParticleTemplateReaders.Register();
-        UiTemplateReaders.Register();
-
-        var keep = new SceneObject("DontDestroy");
-        keep.KeepAcrossLoads();
-        var canvasObject = new SceneObject("Canvas2D");
-        canvasObject.Transform.SetParent(keep.Transform, keepWorld: false);
-        canvasObject.AddComponent<RectTransform>();
-        canvasObject.AddComponent<Canvas>().ReferenceResolution = new Vector2(1080, 1920);
-        EventSystem.Create();
-        var camera = CameraView.CreateTopDown("Main Camera", 4.7f);
-        camera.Background = new Vector4(0.1f, 0.11f, 0.16f, 1);
+        OfflineGame.BuildScene();
         Renderer = SceneRenderer.InstallOn(Host);
-
-        var ready = false;
-        string? error = null;
-        ResourceLoaderManager.AssetLoader.Init(() => ready = true, e => error = e);
-        for (var i = 0; i < 600 && !ready && error is null; i++) Host.RunFrame();
-        if (!ready) throw new InvalidOperationException("the asset bundles did not open: " + error);
-        CsvLoader<int>.CsvFileLoader = new CsvFileLoader();
-        CsvLoader<string>.CsvFileLoader = new CsvFileLoader();
-        CsvLoader<int>.Import<CsvElement>(null, true);
-        CsvLoader<int>.Import<CsvProp>(null, true);
-
-        var looper = new Pelmora.Game.GameLogicLooper();
-        GameManager.Instance.Init();
-        GameManager.Instance.SetLooper(looper);
-        Fsm.GameLogicLooper = looper;
-        GameManager.Instance.AddManager<InputManager>();
-        Scripts = GameManager.Instance.AddManager<LuaStateManager>();
-        new SceneObject("ScriptBeat").AddComponent<ScriptBeat>().Scripts = Scripts;
+        (_, Scripts) = OfflineGame.Start(done =>
+        {
+            for (var i = 0; i < 600 && !done(); i++) Host.RunFrame();
+            return done();
+        });
     }
 
     public WindowHost Host { get; }
@@ -155,20 +122,5 @@ internal sealed class WindowGame : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    private static string DesktopFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Pelmora.slnx"))) dir = dir.Parent;
-        if (dir is null) throw new InvalidOperationException("repository root not found");
-        var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-        return Path.Combine(dir.FullName, "src", "Pelmora.Desktop", "bin", config, "net10.0");
-    }
 
-    /// <summary>The per-frame script beat, as the launcher drives it once the game runs.</summary>
-    private sealed class ScriptBeat : Component
-    {
-        public LuaStateManager? Scripts { get; set; }
-
-        protected override void OnFrame() => Scripts?.TempUpdate();
-    }
 }

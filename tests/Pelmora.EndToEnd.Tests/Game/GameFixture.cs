@@ -1,3 +1,4 @@
+using Pelmora.Bench.game;
 using System.Numerics;
 using Pelmora.Common;
 using Pelmora.Game;
@@ -26,8 +27,8 @@ namespace Pelmora.EndToEnd.Tests.Game;
 /// and the root canvas, the script host booting "Main.lua", and the script beat every frame.</summary>
 internal sealed class GameFixture : IDisposable
 {
-    public const int Width = 540;
-    public const int Height = 960;
+    public const int Width = OfflineGame.Width;
+    public const int Height = OfflineGame.Height;
 
     private readonly string _folder;
     private readonly bool _ownsFolder;
@@ -38,52 +39,12 @@ internal sealed class GameFixture : IDisposable
     {
         _ownsFolder = dataFolder is null;
         _folder = dataFolder ?? Directory.CreateTempSubdirectory("pelmora-game-").FullName;
-        var packaged = Path.Combine(DesktopFolder(), "Packaged");
-        foreach (var file in Directory.GetFiles(Path.Combine(packaged, "Android")))
-        {
-            var target = Path.Combine(_folder, Path.GetFileName(file));
-            if (!File.Exists(target)) File.Copy(file, target); // an earlier run's folder keeps its install
-        }
-        AppInfo.PersistentDataPath = _folder;
-        AppInfo.PackagedDataPath = packaged;
-        PackagedResources.Root = Path.Combine(packaged, "Resources");
-        Preferences.Reload();
-
+        OfflineGame.Install(_folder);
         Host = window ? new WindowHost(Width, Height) : new HeadlessHost(Width, Height);
         Pointer = new ScriptedInputSource();
         InputHub.Attach(Host, Pointer);
-        PhysicsTemplateReaders.Register();
-        RenderingTemplateReaders.Register();
-        ParticleTemplateReaders.Register();
-        UiTemplateReaders.Register();
-
-        var keep = new SceneObject("DontDestroy");
-        keep.KeepAcrossLoads();
-        var canvasObject = new SceneObject("Canvas2D");
-        canvasObject.Transform.SetParent(keep.Transform, keepWorld: false);
-        canvasObject.AddComponent<RectTransform>();
-        canvasObject.AddComponent<Canvas>().ReferenceResolution = new Vector2(1080, 1920);
-        EventSystem.Create();
-        Camera = CameraView.CreateTopDown("Main Camera", 4.7f);
-        Camera.Background = new Vector4(0.1f, 0.11f, 0.16f, 1);
-
-        var ready = false;
-        string? error = null;
-        ResourceLoaderManager.AssetLoader.Init(() => ready = true, e => error = e);
-        RunUntil(() => ready || error is not null, 600);
-        if (!ready) throw new InvalidOperationException("the asset bundles did not open: [" + error + "] in " + _folder + ": " + string.Join(", ", Directory.GetFiles(_folder).Select(Path.GetFileName)));
-        CsvLoader<int>.CsvFileLoader = new CsvFileLoader();
-        CsvLoader<string>.CsvFileLoader = new CsvFileLoader();
-        CsvLoader<int>.Import<CsvElement>(null, true);
-        CsvLoader<int>.Import<CsvProp>(null, true);
-
-        Looper = new Pelmora.Game.GameLogicLooper();
-        GameManager.Instance.Init();
-        GameManager.Instance.SetLooper(Looper);
-        Fsm.GameLogicLooper = Looper;
-        GameManager.Instance.AddManager<InputManager>();
-        Scripts = GameManager.Instance.AddManager<LuaStateManager>();
-        new SceneObject("ScriptBeat").AddComponent<ScriptBeat>().Scripts = Scripts;
+        Camera = OfflineGame.BuildScene();
+        (Looper, Scripts) = OfflineGame.Start(done => RunUntil(done, 600));
     }
 
     public Host Host { get; }
@@ -168,17 +129,6 @@ internal sealed class GameFixture : IDisposable
         }
     }
 
-    internal static string DesktopFolder()
-    {
-        var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-        return Path.Combine(Desktop.ProgramTests.RepoRoot(), "src", "Pelmora.Desktop", "bin", config, "net10.0");
-    }
+    internal static string DesktopFolder() => OfflineGame.DesktopFolder();
 
-    /// <summary>The per-frame script beat, as the launcher drives it once the game runs.</summary>
-    private sealed class ScriptBeat : Component
-    {
-        public LuaStateManager? Scripts { get; set; }
-
-        protected override void OnFrame() => Scripts?.TempUpdate();
-    }
 }
