@@ -3,7 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 . tools/deps.sh
-ensure_debian_packages $PELMORA_RUNTIME_PACKAGES
+ensure_debian_packages $PELMORA_BUILD_PACKAGES $PELMORA_RUNTIME_PACKAGES
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/Pelmora.Desktop/Pelmora.Desktop.csproj -c Release -nologo -v q -clp:ErrorsOnly
 dotnet build tools/Pelmora.DevServer/Pelmora.DevServer.csproj -c Release -nologo -v q -clp:ErrorsOnly

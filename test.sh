@@ -3,7 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 . tools/deps.sh
-ensure_debian_packages $PELMORA_RUNTIME_PACKAGES $PELMORA_HEADLESS_PACKAGES
+ensure_debian_packages $PELMORA_BUILD_PACKAGES $PELMORA_RUNTIME_PACKAGES $PELMORA_HEADLESS_PACKAGES
 [ -x tools/test-setup.sh ] && tools/test-setup.sh
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1

@@ -3,13 +3,17 @@
 //   Goals: a C# -> Lua call through a function handle <= 1.5x the raw native call sequence;
 //          a Lua -> bound C# static call <= 2x a raw native callback; both <= 0.5x NLua's time.
 //   dotnet run -c Release --project bench/Pelmora.Bench -- --filter '*LuaCall*'
+// Read the goals off "Ratio (median)" (and "Ratio (min)"): on a shared machine other processes now and
+// then slow one method's run for a while, which moves the mean-based Ratio but hardly the median.
 // The raw baselines are the bare native sequences: lua_rawgeti/pushnumber/pcall/tonumber for C# -> Lua,
-// and for Lua -> C# a plain C-ABI function (RawAdd1: no wrapper, no checks, no try) registered with
-// lua_pushcclosure and called straight from the Lua loop. Add1 goes through the binding layer: the Lua
-// wrapper that raises the error marker, the guarded entry, the count and type checks.
+// and for Lua -> C# a plain C-ABI function (RawAdd1: no gate, no checks, no try) registered with
+// lua_pushcclosure and called straight from the Lua loop. Add1 goes through the binding layer: the C gate
+// that raises the entry's errors, the guarded entry with its slot lookup, the type check; Add1Typed
+// adds the count check and the typed call of a static function.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using Platform.Diagnostics;
 using Platform.Lua;
@@ -20,8 +24,17 @@ namespace Pelmora.Bench;
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
+[Config(typeof(Robust))]
 public unsafe class LuaCallBenchmarks
 {
+    private sealed class Robust : ManualConfig
+    {
+        public Robust()
+        {
+            AddColumn(StatisticColumn.Min, RobustRatioColumn.Median, RobustRatioColumn.Min);
+        }
+    }
+
     private const int LoopCount = 1000;
     private const string Script = """
         function Identity(x) return x end

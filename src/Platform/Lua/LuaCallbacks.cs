@@ -1,19 +1,23 @@
 // The one native entry point of every C# function bound into Lua. Each bound function is a C closure
-// over this entry with one upvalue: its slot number in a process-wide slot table. The entry catches
-// everything and reports an error by returning (marker, message); the small Lua wrapper around every
-// bound function raises it, so no Lua error ever unwinds through C# frames and no C# exception
-// reaches LuaJIT.
+// over the gate (Native/lua_gate.c) with one upvalue: its slot number in a process-wide slot table. The
+// gate calls this entry, which catches everything: on failure it leaves the message on top of the stack
+// and answers -1, and the gate raises it with lua_error once this entry has returned. So no Lua error
+// ever unwinds through C# frames and no C# exception reaches LuaJIT.
+// A slot that must never raise (the __gc metamethod) logs its failure and gives no results instead.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Platform.Diagnostics;
 using static Platform.Lua.LuaNative;
 
 namespace Platform.Lua;
 
-internal sealed class CallbackSlot(LuaVm vm, LuaCallback callback, string name)
+internal sealed class CallbackSlot(LuaVm vm, LuaCallback callback, string name, LuaResults results = LuaResults.Many, bool raises = true)
 {
     public readonly LuaVm Vm = vm;
     public readonly LuaCallback Callback = callback;
     public readonly string Name = name;
+    public readonly LuaResults Results = results;
+    public readonly bool Raises = raises;
 }
 
 internal static unsafe class LuaCallbacks
@@ -74,14 +78,14 @@ internal static unsafe class LuaCallbacks
             depth = vm.NativeDepth++;
             var results = slot.Callback(new LuaCall(L, slot));
             vm.NativeDepth = depth;
-            return results;
+            return slot.Results == LuaResults.Many ? results : Shape(L, slot.Results, results);
         }
         catch (Exception e)
         {
             try
             {
                 if (slot is not null) slot.Vm.NativeDepth = depth;
-                return RaiseError(L, slot?.Vm, e);
+                return Fail(L, slot, e);
             }
             catch
             {
@@ -90,12 +94,26 @@ internal static unsafe class LuaCallbacks
         }
     }
 
-    private static int RaiseError(nint L, LuaVm? vm, Exception e)
+    // None gives no values; One gives exactly the first value pushed (nil when there was none).
+    private static int Shape(nint L, LuaResults shape, int pushed)
     {
-        lua_checkstack(L, 2);
-        if (vm is null) lua_pushnil(L);
-        else lua_rawgeti(L, LUA_REGISTRYINDEX, vm.ErrorMarkerRef);
+        if (shape == LuaResults.None) return 0;
+        if (pushed == 1) return 1;
+        lua_checkstack(L, 1);
+        if (pushed == 0) lua_pushnil(L);
+        else lua_pushvalue(L, -pushed);
+        return 1;
+    }
+
+    private static int Fail(nint L, CallbackSlot? slot, Exception e)
+    {
+        if (slot is { Raises: false })
+        {
+            Log.Error("Lua: " + slot.Name + " failed: " + e.Message);
+            return 0;
+        }
+        lua_checkstack(L, 1);
         PushString(L, e.Message);
-        return 2;
+        return -1;
     }
 }

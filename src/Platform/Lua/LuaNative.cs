@@ -2,6 +2,7 @@
 // RTLD_NOW | RTLD_GLOBAL (so that C modules loaded later by `require` resolve their lua_* symbols
 // against this same copy). Nothing here is safe to call from another thread than the one owning the
 // state. Functions marked "no gc" never allocate and never run Lua code, so they skip the GC transition.
+// The gate of bound functions (Native/lua_gate.c, built with this assembly) is loaded right after it.
 using System.Runtime.InteropServices;
 
 namespace Platform.Lua;
@@ -9,6 +10,7 @@ namespace Platform.Lua;
 internal static unsafe class LuaNative
 {
     public const string LibraryName = "libluajit-5.1.so.2";
+    public const string GateLibraryName = "libpelmora_luagate.so";
 
     public const int LUA_REGISTRYINDEX = -10000;
     public const int LUA_GLOBALSINDEX = -10002;
@@ -132,9 +134,33 @@ internal static unsafe class LuaNative
         luaL_ref = (delegate* unmanaged[Cdecl]<nint, int, int>)Get("luaL_ref");
         luaL_unref = (delegate* unmanaged[Cdecl]<nint, int, int, void>)Get("luaL_unref");
         luaL_loadbuffer = (delegate* unmanaged[Cdecl]<nint, byte*, nuint, byte*, int>)Get("luaL_loadbuffer");
+
+        var gate = LoadGate();
+        var setEntry = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int>, void>)NativeLibrary.GetExport(gate, "pelmora_gate_set_entry");
+        setEntry(LuaCallbacks.EntryPointer);
+        lua_gate = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(gate, "pelmora_gate");
     }
 
+    /// <summary>The C closure every bound C# function is pushed as (upvalue 1: its slot).</summary>
+    public static readonly delegate* unmanaged[Cdecl]<nint, int> lua_gate;
+
     private static nint Get(string name) => NativeLibrary.GetExport(Library, name);
+
+    // Next to the program first, then next to this assembly (a host that loads it from elsewhere).
+    private static nint LoadGate()
+    {
+        var tried = new List<string>();
+        foreach (var folder in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(typeof(LuaNative).Assembly.Location) })
+        {
+            if (string.IsNullOrEmpty(folder)) continue;
+            var path = Path.Combine(folder, GateLibraryName);
+            if (!File.Exists(path)) continue;
+            var handle = dlopen(path, RTLD_NOW);
+            if (handle != 0) return handle;
+            tried.Add(path + ": " + (Marshal.PtrToStringUTF8(dlerror()) ?? "unknown error"));
+        }
+        throw new DllNotFoundException("cannot load " + GateLibraryName + (tried.Count == 0 ? " (not next to the program; the build makes it)" : ": " + string.Join("; ", tried)));
+    }
 
     /// <summary>Makes sure the library is loaded (globally) before anything else touches it.</summary>
     public static void EnsureLoaded() => _ = Library;

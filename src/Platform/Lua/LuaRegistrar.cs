@@ -205,8 +205,8 @@ public sealed unsafe class LuaRegistrar
     // ---- members ----
 
     /// <summary>
-    /// A function in the current class or module (raw form). Say how many results it gives when that is
-    /// fixed: its wrapper is then cheaper (<see cref="LuaResults.One"/> always gives one value).
+    /// A function in the current class or module (raw form). Say how many results Lua gets when that is
+    /// fixed (<see cref="LuaResults.One"/> always gives one value, <see cref="LuaResults.None"/> none).
     /// </summary>
     public void Function(string name, LuaCallback callback, LuaResults results = LuaResults.Many)
     {

@@ -1,40 +1,15 @@
 namespace Platform.Lua;
 
-// The Lua half of the binding layer, run once in every new state. It receives the error marker and
-// the chunk reader (a bound C# function) and returns its table of helpers.
+// The Lua half of the binding layer, run once in every new state. It receives the chunk reader (a bound
+// C# function) and returns its table of helpers.
 internal static class LuaRuntimeScript
 {
     public const string Source = """
-local ERR, readchunk = ...
-local rawequal, rawget, rawset, error, select, type, tostring, setmetatable =
-      rawequal, rawget, rawset, error, select, type, tostring, setmetatable
+local readchunk = ...
+local rawget, rawset, error, type, tostring, setmetatable =
+      rawget, rawset, error, type, tostring, setmetatable
 local traceback, gmatch, gsub, tremove = debug.traceback, string.gmatch, string.gsub, table.remove
 local RT = {}
-
--- Every bound C# function is wrapped: the C# side reports an error as (ERR, message). The marker
--- is tested with == rather than rawequal (a fast-function call): ERR is a table that never gets a
--- metatable, so no __eq can answer for it, and the plain comparison is what the JIT compiles best.
-local function pass(...)
-  if (...) == ERR then error((select(2, ...)), 0) end
-  return ...
-end
-function RT.wrap(cf)
-  return function(...) return pass(cf(...)) end
-end
-function RT.wrap0(cf)
-  return function(...)
-    local r, e = cf(...)
-    if r == ERR then error(e, 0) end
-  end
-end
-function RT.wrap1(cf)
-  return function(...)
-    local r, e = cf(...)
-    if r == ERR then error(e, 0) end
-    return r
-  end
-end
-readchunk = RT.wrap(readchunk)
 
 -- Message handler of every protected call from C#: keeps the message, records the stack.
 function RT.handler(e)

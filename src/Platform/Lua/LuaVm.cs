@@ -38,12 +38,8 @@ public sealed unsafe class LuaVm : IDisposable
     private int _liveRefs;
 
     internal readonly LuaObjects Objects = new();
-    internal int ErrorMarkerRef;
     internal int HandlerRef;
     internal int RuntimeRef;
-    internal int WrapRef;
-    internal int Wrap0Ref;
-    internal int Wrap1Ref;
 
     /// <summary>Bound C# functions running now (0: the C# side is not inside a Lua call).</summary>
     internal int NativeDepth;
@@ -394,21 +390,16 @@ public sealed unsafe class LuaVm : IDisposable
         Interlocked.Decrement(ref _liveRefs);
     }
 
-    /// <summary>Pushes a bound C# function (wrapped so that its errors are raised on the Lua side).</summary>
-    internal void PushCallback(nint L, LuaCallback callback, string name, bool wrap = true, LuaResults results = LuaResults.Many)
+    /// <summary>
+    /// Pushes a bound C# function: a C closure over the gate, which raises its errors as Lua errors
+    /// (or, with <paramref name="raises"/> off, logs them and gives no results).
+    /// </summary>
+    internal void PushCallback(nint L, LuaCallback callback, string name, LuaResults results = LuaResults.Many, bool raises = true)
     {
-        var id = LuaCallbacks.Add(new CallbackSlot(this, callback, name));
+        var id = LuaCallbacks.Add(new CallbackSlot(this, callback, name, results, raises));
         _slots.Add(id);
-        if (wrap)
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, HandlerRef);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, results switch { LuaResults.None => Wrap0Ref, LuaResults.One => Wrap1Ref, _ => WrapRef });
-        }
         lua_pushnumber(L, id);
-        lua_pushcclosure(L, LuaCallbacks.EntryPointer, 1);
-        if (!wrap) return;
-        PCall(L, lua_gettop(L) - 2, 1, 1);
-        lua_remove(L, -2); // the handler
+        lua_pushcclosure(L, lua_gate, 1);
     }
 
     internal void AddClass(LuaClassInfo info)
@@ -435,21 +426,14 @@ public sealed unsafe class LuaVm : IDisposable
 
     private void OpenRuntime()
     {
-        lua_createtable(_L, 0, 0);
-        ErrorMarkerRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-
         lua_getfield_traceback();
         if (LoadBuffer(_L, System.Text.Encoding.UTF8.GetBytes(LuaRuntimeScript.Source), "=runtime") != 0)
             throw new LuaScriptException(LuaNative.ToString(_L, -1) ?? "runtime did not load");
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, ErrorMarkerRef);
-        PushCallback(_L, ReadChunk, "readchunk", wrap: false);
-        PCall(1, 2, 1);
+        PushCallback(_L, ReadChunk, "readchunk");
+        PCall(1, 1, 1);
         lua_pushvalue(_L, -1);
         RuntimeRef = luaL_ref(_L, LUA_REGISTRYINDEX);
         HandlerRef = FieldRef("handler");
-        WrapRef = FieldRef("wrap");
-        Wrap0Ref = FieldRef("wrap0");
-        Wrap1Ref = FieldRef("wrap1");
         GetPathRef = FieldRef("getpath");
         SetPathRef = FieldRef("setpath");
         GetRef = FieldRef("get");
@@ -460,7 +444,7 @@ public sealed unsafe class LuaVm : IDisposable
         UdCacheRef = FieldRef("udcache");
         lua_settop(_L, 0);
 
-        PushCallback(_L, LuaObjectMethods.Collect, "__gc", wrap: false);
+        PushCallback(_L, LuaObjectMethods.Collect, "__gc", LuaResults.None, raises: false);
         GcRef = luaL_ref(_L, LUA_REGISTRYINDEX);
         PushCallback(_L, LuaObjectMethods.Equals, "__eq", results: LuaResults.One);
         EqRef = luaL_ref(_L, LUA_REGISTRYINDEX);

@@ -185,7 +185,10 @@ public sealed class LuaRegistrarTests : IDisposable
             r.Function("Raw0", _ => 0);
             r.Function("Raw2", c => c.Push(1.0) + c.Push(2.0));
             r.Function("One0", _ => 0, LuaResults.One);
+            r.Function("One2", c => c.Push(7.0) + c.Push(8.0), LuaResults.One);
+            r.Function("None1", c => c.Push(1.0), LuaResults.None);
         });
+        Assert.Equal(new object?[] { 7.0, 1.0, 0.0 }, _vm.DoString("return One2(), select('#', One2()), select('#', None1())"));
         Assert.Equal(new object?[] { 0.0, 2.0, 1.0, 0.0, 1.0, 0.0 }, _vm.DoString("""
             return select('#', Raw0()), select('#', Raw2()), select('#', One0()),
                    select('#', SoundManager.PlaySound('x')), select('#', SoundManager.Twice(1)), select('#', Widget.New():SetDepth(1))
