@@ -129,6 +129,9 @@ public class CsvLoaderTests : CsvLoaderTestBase
         { "string", " a b " }, { "string", "\"" },
         { "intArr", "3&5" }, { "intArr", "1&&2" }, { "intArr", "&" }, { "intArr", " 7 " },
         { "floatArr", "1&&2" }, { "floatArr", "&" }, { "floatArr", "1&x" }, { "floatArr", "90&0&-45.5" }, { "floatArr", "Infinity&1" },
+        // Arrays longer than the reader keeps on the stack.
+        { "intArr", string.Join("&", Enumerable.Range(-20, 40)) }, { "intArr", string.Join("&", Enumerable.Range(0, 40)) + "&x" },
+        { "floatArr", string.Join("&", Enumerable.Range(0, 40)) + "&&0.5" }, { "floatArr", string.Join("&", Enumerable.Range(0, 40)) + "&1e40" },
     };
 
     [Theory]
@@ -156,12 +159,16 @@ public class CsvLoaderTests : CsvLoaderTestBase
             }
         }
 
-        using var capture = new LogCapture();
+        // Quoted, and where the cell allows it also plain, as the reader takes the two from different buffers.
         var quoted = "\"" + cell.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
-        var row = (SampleRow)CsvLoader<int>.Import<SampleRow>("ID," + column + "\nint," + key + "\n-\n1," + quoted + "\n", false)![1];
+        foreach (var form in cell.Contains('"', StringComparison.Ordinal) || cell.Contains(',', StringComparison.Ordinal) ? [quoted] : new[] { quoted, cell })
+        {
+            using var capture = new LogCapture();
+            var row = (SampleRow)CsvLoader<int>.Import<SampleRow>("ID," + column + "\nint," + key + "\n-\n1," + form + "\n", false)![1];
 
-        Assert.Equal(expected, property.GetValue(row));
-        Assert.Equal(expectedErrors, capture.Count(LogLevel.Error));
+            Assert.Equal(expected, property.GetValue(row));
+            Assert.Equal(expectedErrors, capture.Count(LogLevel.Error));
+        }
     }
 
     [Fact]

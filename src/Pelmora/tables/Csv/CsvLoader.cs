@@ -61,38 +61,28 @@ public static partial class CsvLoader<TKey> where TKey : notnull
         var table = new Dictionary<TKey, ICsvData<TKey>>(RowCapacity(text));
         if (save) CsvMap[type] = table;
 
-        var cells = new CellBuffer();
-        var names = HeaderCells(text, nameLine, separator, cells);
-        var keys = HeaderCells(text, keyLine, separator, cells);
+        var split = new CellBuffer();
+        var names = HeaderCells(text, nameLine, separator, split);
+        var keys = HeaderCells(text, keyLine, separator, split);
         if (names.Length > 0) names[0] = CsvText.WithoutBom(names[0]);
         var columns = BindColumns<T>(names, keys);
 
-        var create = RowProperties.Factory<T>();
+        var read = RowReaders.For<T>(columns);
+        var fallback = new SlowCells<T>(columns);
+        var lineCells = new LineCells();
         for (var lineNumber = 4; lines.Next(out var line); lineNumber++)
         {
-            var row = create();
+            RowCells cells;
             if (lines.LineHasQuote)
             {
-                CsvText.SplitCells(text, line, separator, cells);
-                var count = Math.Min(cells.Count, columns.Length);
-                for (var i = 0; i < count; i++)
-                {
-                    var cell = cells[i];
-                    if (!cell.IsEmpty && !columns[i].TrySetDirect(row, cell)) SetCellSlowly(row, columns[i], cell, type, lineNumber);
-                }
+                CsvText.SplitCells(text, line, separator, split);
+                cells = lineCells.Split(split);
             }
             else
             {
-                // Without quotes the cells are the stretches between separators: read them in place.
-                var plain = text.AsSpan()[line];
-                var scanner = new PlainCellScanner(plain, separator);
-                for (var i = 0; i < columns.Length && scanner.Next(out var start, out var length); i++)
-                {
-                    if (length == 0) continue;
-                    var cell = plain.Slice(start, length);
-                    if (!columns[i].TrySetDirect(row, cell)) SetCellSlowly(row, columns[i], cell, type, lineNumber);
-                }
+                cells = lineCells.Plain(text.AsSpan()[line], separator);
             }
+            var row = read(ref cells, fallback, lineNumber);
 
             var id = row.ID;
             if (id is null)
@@ -140,29 +130,29 @@ public static partial class CsvLoader<TKey> where TKey : notnull
         return values;
     }
 
-    private static CsvColumn<T>[] BindColumns<T>(string[] names, string[] keys) where T : class
+    private static CsvColumn[] BindColumns<T>(string[] names, string[] keys) where T : class
     {
         var type = typeof(T);
-        var columns = new CsvColumn<T>[names.Length];
+        var columns = new CsvColumn[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
             var key = i < keys.Length ? keys[i] : null;
-            columns[i] = new CsvColumn<T>(names[i], key, RowProperties.Find(type, names[i]), key is null ? null : FindConverter(key));
+            columns[i] = new CsvColumn(names[i], key, RowProperties.Find(type, names[i]), key is null ? null : FindConverter(key));
         }
         return columns;
     }
 
     /// <summary>
-    /// A non-empty cell that the column's direct parse left to its converter: skipped when the column names
-    /// no property, else converted from its text (and logged on failure).
+    /// A non-empty cell of a column with a property that the row reader left to the column's converter:
+    /// converted from its text, and logged on failure.
     /// </summary>
-    private static void SetCellSlowly<T>(T row, CsvColumn<T> column, ReadOnlySpan<char> cell, Type type, int lineNumber) where T : class
+    private sealed class SlowCells<T>(CsvColumn[] columns) : CellFallback<T> where T : class
     {
-        if (column.Property is null) return;
-        AssignCell(row, column, new string(cell), type, lineNumber);
+        public override void SetCell(T row, int column, ReadOnlySpan<char> cell, int lineNumber) =>
+            AssignCell(row, columns[column], new string(cell), typeof(T), lineNumber);
     }
 
-    private static void AssignCell<T>(T row, CsvColumn<T> column, string cell, Type type, int lineNumber) where T : class
+    private static void AssignCell<T>(T row, CsvColumn column, string cell, Type type, int lineNumber) where T : class
     {
         string? failure;
         try
@@ -178,7 +168,7 @@ public static partial class CsvLoader<TKey> where TKey : notnull
                   " (" + (column.Key ?? "") + "/" + cell + "): " + failure);
     }
 
-    private static string? TryAssign<T>(T row, CsvColumn<T> column, string cell) where T : class
+    private static string? TryAssign<T>(T row, CsvColumn column, string cell) where T : class
     {
         if (column.Key is null) return "the column has no converter key";
         if (column.Converter is null) return "no converter has the key \"" + column.Key + "\"";

@@ -71,8 +71,49 @@ internal static class CsvText
     /// <summary>A line without quotes: its cells lie between the separators.</summary>
     private static void SplitPlainCells(ReadOnlySpan<char> line, int offset, char separator, CellBuffer cells)
     {
-        var scanner = new PlainCellScanner(line, separator);
-        while (scanner.Next(out var start, out var length)) cells.AddFromSource(offset + start, length);
+        var ends = cells.Ends;
+        var count = FindCellEnds(line, separator, ref ends);
+        cells.Ends = ends;
+        var start = 0;
+        for (var i = 0; i < count; i++)
+        {
+            cells.AddFromSource(offset + start, ends[i] - start);
+            start = ends[i] + 1;
+        }
+    }
+
+    /// <summary>
+    /// The cells of a line without quotes, as the index just past each one (its separator, or the line's
+    /// end) in order: a trailing separator gives no empty cell. Separators are found sixteen characters at
+    /// a time. Grows <paramref name="ends"/> as needed; returns the number of cells.
+    /// </summary>
+    public static int FindCellEnds(ReadOnlySpan<char> line, char separator, ref int[] ends)
+    {
+        if (ends.Length <= line.Length) ends = new int[Math.Max(line.Length + 1, ends.Length * 2)];
+        var found = ends.AsSpan();
+        var count = 0;
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            ref var first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(line));
+            var separators = Vector256.Create((ushort)separator);
+            for (; i <= line.Length - Vector256<ushort>.Count; i += Vector256<ushort>.Count)
+            {
+                var hits = Vector256.Equals(Vector256.LoadUnsafe(ref first, (nuint)i), separators).ExtractMostSignificantBits();
+                while (hits != 0)
+                {
+                    found[count++] = i + BitOperations.TrailingZeroCount(hits);
+                    hits &= hits - 1;
+                }
+            }
+        }
+        for (; i < line.Length; i++)
+        {
+            if (line[i] == separator) found[count++] = i;
+        }
+        // The last cell runs to the line's end unless the line is empty or ends with a separator.
+        if (count == 0 ? line.Length > 0 : found[count - 1] < line.Length - 1) found[count++] = line.Length;
+        return count;
     }
 
     /// <summary>Reads a quoted cell whose content starts at <paramref name="i"/>; returns where the next cell starts.</summary>
@@ -126,65 +167,68 @@ internal static class CsvText
 }
 
 /// <summary>
-/// The cells of a line without quotes, as (start, length) in order: the stretches between separators,
-/// where a trailing separator gives no empty cell. Separators are found sixteen characters at a time.
+/// The cells of one line for the row reader: a run of characters in which each cell ends where the next
+/// one's end list says, and the next cell starts one character later (at the separator's successor). A
+/// line without quotes is its own run; a quoted line's cells are laid out that way in a buffer first.
 /// </summary>
-internal ref struct PlainCellScanner
+internal ref struct RowCells
 {
-    private readonly ReadOnlySpan<char> _line;
-    private readonly char _separator;
-    private int _block;
-    private int _next;
-    private uint _hits;
-    private int _cellStart;
+    private readonly ReadOnlySpan<char> _source;
+    private readonly ReadOnlySpan<int> _ends;
+    private int _index;
+    private int _start;
 
-    public PlainCellScanner(ReadOnlySpan<char> line, char separator)
+    public RowCells(ReadOnlySpan<char> source, ReadOnlySpan<int> ends)
     {
-        _line = line;
-        _separator = separator;
+        _source = source;
+        _ends = ends;
     }
 
-    public bool Next(out int start, out int length)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Next(out ReadOnlySpan<char> cell)
     {
-        while (true)
+        var index = _index;
+        if ((uint)index >= (uint)_ends.Length)
         {
-            if (_hits != 0)
-            {
-                var at = _block + BitOperations.TrailingZeroCount(_hits);
-                _hits &= _hits - 1;
-                return Cut(at, out start, out length);
-            }
-            if (Vector256.IsHardwareAccelerated && _next <= _line.Length - Vector256<ushort>.Count)
-            {
-                ref var first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(_line));
-                _block = _next;
-                _hits = Vector256.Equals(Vector256.LoadUnsafe(ref first, (nuint)_block), Vector256.Create((ushort)_separator)).ExtractMostSignificantBits();
-                _next += Vector256<ushort>.Count;
-                continue;
-            }
-            while (_next < _line.Length)
-            {
-                var at = _next++;
-                if (_line[at] == _separator) return Cut(at, out start, out length);
-            }
-            if (_cellStart < _line.Length)
-            {
-                start = _cellStart;
-                length = _line.Length - _cellStart;
-                _cellStart = _line.Length;
-                return true;
-            }
-            start = length = 0;
+            cell = default;
             return false;
         }
+        var end = _ends[index];
+        cell = _source[_start..end];
+        _start = end + 1;
+        _index = index + 1;
+        return true;
+    }
+}
+
+/// <summary>The buffers behind <see cref="RowCells"/>, reused from line to line.</summary>
+internal sealed class LineCells
+{
+    private int[] _ends = new int[32];
+    private char[] _laidOut = new char[256];
+
+    /// <summary>A line without quotes: its cells are the stretches between separators.</summary>
+    public RowCells Plain(ReadOnlySpan<char> line, char separator)
+    {
+        var count = CsvText.FindCellEnds(line, separator, ref _ends);
+        return new RowCells(line, _ends.AsSpan(0, count));
     }
 
-    private bool Cut(int separatorAt, out int start, out int length)
+    /// <summary>A line the field splitter has put into <paramref name="split"/>.</summary>
+    public RowCells Split(CellBuffer split)
     {
-        start = _cellStart;
-        length = separatorAt - _cellStart;
-        _cellStart = separatorAt + 1;
-        return true;
+        var size = split.Count;
+        for (var i = 0; i < split.Count; i++) size += split[i].Length;
+        if (_laidOut.Length < size) _laidOut = new char[Math.Max(size, _laidOut.Length * 2)];
+        if (_ends.Length < split.Count) _ends = new int[Math.Max(split.Count, _ends.Length * 2)];
+        var at = 0;
+        for (var i = 0; i < split.Count; i++)
+        {
+            split[i].CopyTo(_laidOut.AsSpan(at));
+            at += split[i].Length;
+            _ends[i] = at++;
+        }
+        return new RowCells(_laidOut, _ends.AsSpan(0, split.Count));
     }
 }
 
@@ -351,6 +395,9 @@ internal sealed class CellBuffer
     private int _cellStart;
 
     public int Count { get; private set; }
+
+    /// <summary>Room for the cell ends of a line without quotes.</summary>
+    internal int[] Ends { get; set; } = new int[32];
 
     public ReadOnlySpan<char> this[int index] => _buffered[index]
         ? _chars.AsSpan(_starts[index], _lengths[index])

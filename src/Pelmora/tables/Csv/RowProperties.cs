@@ -1,5 +1,5 @@
 // Reflection over row types, cached per property: public instance and static properties found by exact
-// name, and compiled setters (a row import sets every cell of every row).
+// name, and compiled setters for values the converters give.
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
@@ -11,7 +11,6 @@ internal static class RowProperties
     private const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
     private static readonly ConcurrentDictionary<(Type, string), PropertyInfo?> Found = new();
     private static readonly ConcurrentDictionary<(PropertyInfo, Type), Delegate?> Setters = new();
-    private static readonly ConcurrentDictionary<(PropertyInfo, Type, Type), Delegate?> TypedSetters = new();
 
     public static PropertyInfo? Find(Type type, string name) =>
         Found.GetOrAdd((type, name), static key =>
@@ -23,31 +22,6 @@ internal static class RowProperties
             }
             return null;
         });
-
-    /// <summary>
-    /// A setter for a property of exactly the type <typeparamref name="TValue"/> on rows of type
-    /// <typeparamref name="TRow"/>, compiled (a closed delegate calls faster than an open one over the setter).
-    /// </summary>
-    public static Action<TRow, TValue>? TypedSetter<TRow, TValue>(PropertyInfo property) where TRow : class =>
-        (Action<TRow, TValue>?)TypedSetters.GetOrAdd((property, typeof(TRow), typeof(TValue)), static key => MakeTypedSetter<TRow, TValue>(key.Item1));
-
-    /// <summary>Creates rows of <typeparamref name="TRow"/> with its constructor without arguments.</summary>
-    public static Func<TRow> Factory<TRow>() where TRow : new() => FactoryOf<TRow>.Create;
-
-    private static class FactoryOf<TRow> where TRow : new()
-    {
-        public static readonly Func<TRow> Create = Expression.Lambda<Func<TRow>>(Expression.New(typeof(TRow))).Compile();
-    }
-
-    private static Action<TRow, TValue>? MakeTypedSetter<TRow, TValue>(PropertyInfo property) where TRow : class
-    {
-        var set = property.GetSetMethod();
-        if (set is null || property.PropertyType != typeof(TValue)) return null;
-        var row = Expression.Parameter(typeof(TRow), "row");
-        var value = Expression.Parameter(typeof(TValue), "value");
-        var call = set.IsStatic ? Expression.Call(set, value) : Expression.Call(Expression.Convert(row, property.DeclaringType!), set, value);
-        return Expression.Lambda<Action<TRow, TValue>>(call, row, value).Compile();
-    }
 
     /// <summary>
     /// A setter taking the row and a value of type <typeparamref name="TValue"/> (converted to the property's
