@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using CsvHelper;
 using Platform.Diagnostics;
 using Tebrin.Csv;
@@ -9,13 +12,37 @@ namespace Pelmora.Bench.tables;
 
 /// <summary>
 /// Importing a 10,000-row element table into keyed <c>CsvElement</c> rows: the table loader against
-/// CsvHelper reading the same text into the same row type and map (its field
-/// accessors, with the same array cell rules). Goals: the loader is at least as fast as CsvHelper, and allocates at most 3× the
+/// CsvHelper reading the same text into the same row type and map (its field accessors, with the same
+/// array cell rules). Goals: the loader is at least as fast as CsvHelper, and allocates at most 3x the
 /// text's size (TextBytes: the table file in UTF-8; the text as a .NET string takes twice that).
+/// <para>
+/// Both methods run in two jobs of one run, with the same settings: workstation GC without the background
+/// collector and with its memory kept (GC RetainVM), so a collection costs the same from one iteration to
+/// the next, and more iterations than the default.
+/// - DefaultGen0, the verdict: the runtime's own gen0 budget. Both readers allocate the same rows, and
+///   collecting the rows that survive into the table takes much of the time.
+/// - LargeGen0 (a 512 MB gen0 budget, DOTNET_GCgen0size is hexadecimal): collections are rare, so the
+///   times show the CPU work of reading the text.
+/// Read the goals off the Ratio columns per job; the median-based one moves least when another process
+/// takes the core for a while.
+/// </para>
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByJob)]
+[Config(typeof(SameJobs))]
 public class CsvImportBench
 {
+    private sealed class SameJobs : ManualConfig
+    {
+        public SameJobs()
+        {
+            var quiet = Job.Default.WithGcConcurrent(false).WithGcRetainVm(true).WithWarmupCount(8).WithIterationCount(40);
+            AddJob(quiet.WithId("DefaultGen0"));
+            AddJob(quiet.WithEnvironmentVariable("DOTNET_GCgen0size", "20000000").WithId("LargeGen0"));
+            AddColumn(StatisticColumn.Min, StatisticColumn.Median, RobustRatioColumn.Median, RobustRatioColumn.Min);
+        }
+    }
+
     private const int Rows = 10_000;
     private string _text = null!;
 

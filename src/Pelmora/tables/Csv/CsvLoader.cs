@@ -69,20 +69,31 @@ public static partial class CsvLoader<TKey> where TKey : notnull
 
         var read = RowReaders.For<T>(columns);
         var fallback = new SlowCells<T>(columns);
-        var lineCells = new LineCells();
+        var quoted = new QuotedLineLayout();
         for (var lineNumber = 4; lines.Next(out var line); lineNumber++)
         {
-            RowCells cells;
-            if (lines.LineHasQuote)
+            T row;
+            if (!lines.LineHasQuote)
             {
-                CsvText.SplitCells(text, line, separator, split);
-                cells = lineCells.Split(split);
+                row = read(text.AsSpan()[line], separator, fallback, lineNumber);
             }
             else
             {
-                cells = lineCells.Plain(text.AsSpan()[line], separator);
+                CsvText.SplitCells(text, line, separator, split);
+                if (quoted.TryLayOut(split, separator, out var laidOut, out var between))
+                {
+                    row = read(laidOut, between, fallback, lineNumber);
+                }
+                else
+                {
+                    // The cells hold every character that could stand between them: each goes to its converter.
+                    row = read([], separator, fallback, lineNumber);
+                    for (var i = 0; i < Math.Min(split.Count, columns.Length); i++)
+                    {
+                        if (!split[i].IsEmpty && columns[i].Property is not null) fallback.SetCell(row, i, split[i], lineNumber);
+                    }
+                }
             }
-            var row = read(ref cells, fallback, lineNumber);
 
             var id = row.ID;
             if (id is null)

@@ -82,6 +82,13 @@ internal static class CsvText
         }
     }
 
+    /// <summary>Where the cell that starts at <paramref name="at"/> of a line without quotes ends: its separator or the line's end.</summary>
+    public static int CellEnd(ReadOnlySpan<char> line, int at, char separator)
+    {
+        var length = line[at..].IndexOf(separator);
+        return length < 0 ? line.Length : at + length;
+    }
+
     /// <summary>
     /// The cells of a line without quotes, as the index just past each one (its separator, or the line's
     /// end) in order: a trailing separator gives no empty cell. Separators are found sixteen characters at
@@ -167,68 +174,52 @@ internal static class CsvText
 }
 
 /// <summary>
-/// The cells of one line for the row reader: a run of characters in which each cell ends where the next
-/// one's end list says, and the next cell starts one character later (at the separator's successor). A
-/// line without quotes is its own run; a quoted line's cells are laid out that way in a buffer first.
+/// A quoted line's cells laid out for the row reader, which reads lines without quotes: back to back, each
+/// followed by a character that none of them holds (the separator when it can be), reused line to line.
 /// </summary>
-internal ref struct RowCells
+internal sealed class QuotedLineLayout
 {
-    private readonly ReadOnlySpan<char> _source;
-    private readonly ReadOnlySpan<int> _ends;
-    private int _index;
-    private int _start;
+    private char[] _chars = new char[256];
 
-    public RowCells(ReadOnlySpan<char> source, ReadOnlySpan<int> ends)
+    /// <summary>
+    /// Lays out the cells of <paramref name="split"/>; false (nothing laid out) in the unlikely case that
+    /// the cells hold every character tried as the one between them.
+    /// </summary>
+    public bool TryLayOut(CellBuffer split, char separator, out ReadOnlySpan<char> line, out char between)
     {
-        _source = source;
-        _ends = ends;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Next(out ReadOnlySpan<char> cell)
-    {
-        var index = _index;
-        if ((uint)index >= (uint)_ends.Length)
+        line = default;
+        // A cell ends at the first character between cells, so that character must not occur in any cell.
+        // The row reader's parsers stop at every character but digits, '-', '.', '&' and '|', none of which
+        // is tried.
+        between = separator;
+        for (var candidate = '\u0001'; AnyCellHolds(split, between); candidate++)
         {
-            cell = default;
-            return false;
+            if (candidate == '\u0020') candidate = '\uE000';
+            if (candidate == '\uE100') return false;
+            between = candidate;
         }
-        var end = _ends[index];
-        cell = _source[_start..end];
-        _start = end + 1;
-        _index = index + 1;
-        return true;
-    }
-}
 
-/// <summary>The buffers behind <see cref="RowCells"/>, reused from line to line.</summary>
-internal sealed class LineCells
-{
-    private int[] _ends = new int[32];
-    private char[] _laidOut = new char[256];
-
-    /// <summary>A line without quotes: its cells are the stretches between separators.</summary>
-    public RowCells Plain(ReadOnlySpan<char> line, char separator)
-    {
-        var count = CsvText.FindCellEnds(line, separator, ref _ends);
-        return new RowCells(line, _ends.AsSpan(0, count));
-    }
-
-    /// <summary>A line the field splitter has put into <paramref name="split"/>.</summary>
-    public RowCells Split(CellBuffer split)
-    {
         var size = split.Count;
         for (var i = 0; i < split.Count; i++) size += split[i].Length;
-        if (_laidOut.Length < size) _laidOut = new char[Math.Max(size, _laidOut.Length * 2)];
-        if (_ends.Length < split.Count) _ends = new int[Math.Max(split.Count, _ends.Length * 2)];
+        if (_chars.Length < size) _chars = new char[Math.Max(size, _chars.Length * 2)];
         var at = 0;
         for (var i = 0; i < split.Count; i++)
         {
-            split[i].CopyTo(_laidOut.AsSpan(at));
+            if (i > 0) _chars[at++] = between;
+            split[i].CopyTo(_chars.AsSpan(at));
             at += split[i].Length;
-            _ends[i] = at++;
         }
-        return new RowCells(_laidOut, _ends.AsSpan(0, split.Count));
+        line = _chars.AsSpan(0, at);
+        return true;
+    }
+
+    private static bool AnyCellHolds(CellBuffer split, char c)
+    {
+        for (var i = 0; i < split.Count; i++)
+        {
+            if (split[i].Contains(c)) return true;
+        }
+        return false;
     }
 }
 
