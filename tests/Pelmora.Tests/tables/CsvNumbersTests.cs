@@ -42,4 +42,39 @@ public class CsvNumbersTests
             Assert.Equal(BitConverter.SingleToInt32Bits(float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture)), BitConverter.SingleToInt32Bits(fast));
         }
     }
+
+    [Fact]
+    public void Cells_read_in_their_line_give_the_converters_values_and_end_at_their_separator()
+    {
+        // Cells of every length between other cells, or at the line's end; a refused cell (-1) is the
+        // converter's to decide and is not checked here.
+        var random = new Random(2103);
+        const string alphabet = "0123456789012345678901234567890123456789.-&|e ";
+        var read = 0;
+        for (var n = 0; n < 200_000; n++)
+        {
+            var chars = new char[random.Next(1, 14)];
+            for (var i = 0; i < chars.Length; i++) chars[i] = alphabet[random.Next(alphabet.Length)];
+            var cell = new string(chars);
+            var before = new string('7', random.Next(0, 3));
+            var line = before + "," + cell + (random.Next(3) == 0 ? "" : "," + new string('9', random.Next(0, 12)));
+            var at = before.Length + 1;
+            var next = at + cell.Length + 1;
+
+            Check(CsvNumbers.ReadInt(line, at, ',', out var integer), integer, "int");
+            Check(CsvNumbers.ReadMask(line, at, ',', out var mask), mask, "mask");
+            Check(CsvNumbers.ReadFloat(line, at, ',', out var real), real, "float");
+            Check(CsvNumbers.ReadIntArray(line, at, ',', out var integers), integers, "intArr");
+            Check(CsvNumbers.ReadFloatArray(line, at, ',', out var reals), reals, "floatArr");
+
+            void Check(int end, object value, string key)
+            {
+                if (end < 0) return;
+                read++;
+                Assert.True(end == next, key + " cell " + cell + " of " + line + " ends at " + end);
+                Assert.Equal(CsvLoader<int>.FindConverter(key)!.Covert2Value(cell), value);
+            }
+        }
+        Assert.True(read > 100_000);
+    }
 }

@@ -55,6 +55,28 @@ public class RowReaderTests : CsvLoaderTestBase
         Assert.Empty(capture.Lines);
     }
 
+    public static TheoryData<string> AwkwardQuotedNames => new()
+    {
+        "a,b",
+        "a,b\u0001c",
+        // Holds every character the reader could put between the cells of a quoted line.
+        "," + new string(Enumerable.Range(1, 31).Concat(Enumerable.Range(0xE000, 256)).Select(c => (char)c).ToArray()),
+    };
+
+    [Theory]
+    [MemberData(nameof(AwkwardQuotedNames))]
+    public void A_quoted_cell_holding_the_separator_leaves_the_other_cells_of_its_line_alone(string name)
+    {
+        using var capture = new LogCapture();
+        var row = Single("ID,Name,Count,Numbers,Angles,Flag\nint,string,int,intArr,floatArr,bool\n-\n" +
+                         "4,\"" + name + "\",12,5&6,&1.5,2\n");
+
+        Assert.Equal((4, name, 12, true), (row.ID, row.Name, row.Count, row.Flag));
+        Assert.Equal(new[] { 5, 6 }, row.Numbers);
+        Assert.Equal(new[] { 0f, 1.5f }, row.Angles);
+        Assert.Empty(capture.Lines);
+    }
+
     [Theory]
     [InlineData("5,9\n")]
     [InlineData("5,\"9\"\n")]

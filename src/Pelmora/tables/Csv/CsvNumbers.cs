@@ -137,11 +137,10 @@ internal static class CsvNumbers
         // The digits and the power of ten are exact floats, so one division gives the correctly rounded
         // value, as the full parser does.
         var negative = text.Length > 0 && text[0] == '-';
-        var i = negative ? 1 : 0;
+        var first = negative ? 1 : 0;
+        var i = first;
+        var point = -1;
         uint mantissa = 0;
-        var digits = 0;
-        var fraction = 0;
-        var seenPoint = false;
         for (; i < text.Length; i++)
         {
             var c = text[i];
@@ -149,23 +148,18 @@ internal static class CsvNumbers
             if (digit <= 9)
             {
                 mantissa = mantissa * 10 + digit;
-                digits++;
-                if (seenPoint) fraction++;
+                continue;
             }
-            else if (c == '.' && !seenPoint)
-            {
-                seenPoint = true;
-            }
-            else
-            {
-                break;
-            }
+            if (c != '.' || point >= 0) break;
+            point = i;
         }
+        var digits = point < 0 ? i - first : i - first - 1;
         if (digits is 0 or > 7)
         {
             value = 0f;
             return -1;
         }
+        var fraction = point < 0 ? 0 : i - point - 1;
         var magnitude = (float)mantissa / PowersOfTen[fraction];
         value = negative ? -magnitude : magnitude;
         return i;

@@ -352,6 +352,8 @@ internal struct LineCursor
     /// </summary>
     private readonly State StateAfter(ReadOnlySpan<char> run, State state)
     {
+        // The usual run ends with another character than the separator: no trailing separators.
+        if (run[^1] != _separator) return State.Unquoted;
         var trailing = run.Length - 1 - run.LastIndexOfAnyExcept(_separator);
         if (trailing < run.Length) state = State.Unquoted;
         return trailing % 2 == 0 ? state : state == State.Unquoted ? State.FieldStart : State.Unquoted;
