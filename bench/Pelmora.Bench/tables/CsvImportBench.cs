@@ -19,8 +19,10 @@ namespace Pelmora.Bench.tables;
 /// Both methods run in two jobs of one run, with the same settings: workstation GC without the background
 /// collector and with its memory kept (GC RetainVM), so a collection costs the same from one iteration to
 /// the next, and more iterations than the default.
-/// - DefaultGen0, the verdict: the runtime's own gen0 budget. Both readers allocate the same rows, and
-///   collecting the rows that survive into the table takes much of the time.
+/// - DefaultGen0, the verdict: the runtime's own gen0 budget. Both readers allocate the same rows and the
+///   same presized map, whose entry array (10,000 entries) lies on the large object heap: most collections
+///   are full ones (the Gen2 column), and collecting the rows that survive into the table takes much of
+///   the time, which is why this job's times spread widely.
 /// - LargeGen0 (a 512 MB gen0 budget, DOTNET_GCgen0size is hexadecimal): collections are rare, so the
 ///   times show the CPU work of reading the text.
 /// Read the goals off the Ratio columns per job; the median-based one moves least when another process
