@@ -187,24 +187,21 @@ public sealed unsafe class LuaVm : IDisposable
     /// The function at a dotted path from the global table ("GameLogic.Merge"), metatables honoured;
     /// null and the info line "Lua function {path} not exists" when there is none.
     /// </summary>
-    public LuaFunctionRef? GetFunction(string path)
-    {
-        if (!CheckAlive("GetFunction")) return null;
-        var value = GetPath(path);
-        if (value is LuaFunctionRef f) return f;
-        (value as IDisposable)?.Dispose();
-        Log.Info("Lua function " + path + " not exists");
-        return null;
-    }
+    public LuaFunctionRef? GetFunction(string path) =>
+        GetPathAs<LuaFunctionRef>(path, "GetFunction", () => Log.Info("Lua function " + path + " not exists"));
 
     /// <summary>The table at a dotted path; null and the warning "Lua table {path} not exists" when none.</summary>
-    public LuaTableRef? GetTable(string path)
+    public LuaTableRef? GetTable(string path) =>
+        GetPathAs<LuaTableRef>(path, "GetTable", () => Log.Warning("Lua table " + path + " not exists"));
+
+    // The value at a dotted path when it is a T; any other value is released and the miss reported.
+    private T? GetPathAs<T>(string path, string caller, Action reportMiss) where T : class
     {
-        if (!CheckAlive("GetTable")) return null;
+        if (!CheckAlive(caller)) return null;
         var value = GetPath(path);
-        if (value is LuaTableRef t) return t;
+        if (value is T found) return found;
         (value as IDisposable)?.Dispose();
-        Log.Warning("Lua table " + path + " not exists");
+        reportMiss();
         return null;
     }
 

@@ -97,16 +97,7 @@ internal sealed class RecordPlan<T> : CodecPlan<T>, IFillable where T : class
         return value;
     }
 
-    internal void Fill(ref T value, ByteBuffer buffer, int from)
-    {
-        CodecDepth.Enter();
-        var members = Members;
-        for (var i = from; i < members.Length; i++)
-        {
-            if (!members[i].Read(buffer, ref value)) break;
-        }
-        CodecDepth.Leave();
-    }
+    internal void Fill(ref T value, ByteBuffer buffer, int from) => MemberPlans.Fill(Members, ref value, buffer, from);
 }
 
 /// <summary>A structure: its instance fields in declaration order (or the listed properties of the
@@ -137,16 +128,7 @@ internal sealed class StructPlan<T> : CodecPlan<T>, IFillable where T : struct
         return value;
     }
 
-    internal void Fill(ref T value, ByteBuffer buffer, int from)
-    {
-        CodecDepth.Enter();
-        var members = Members;
-        for (var i = from; i < members.Length; i++)
-        {
-            if (!members[i].Read(buffer, ref value)) break;
-        }
-        CodecDepth.Leave();
-    }
+    internal void Fill(ref T value, ByteBuffer buffer, int from) => MemberPlans.Fill(Members, ref value, buffer, from);
 
     internal void FillBoxed(object box, ByteBuffer buffer, int from) => Fill(ref Unsafe.Unbox<T>(box), buffer, from);
 }
@@ -281,5 +263,19 @@ internal static class MemberSizes
         var sum = 0;
         foreach (var member in members) sum += member.MinSize;
         return cached = sum;
+    }
+}
+
+internal static class MemberPlans
+{
+    /// <summary>Reads the members from <paramref name="from"/> on, until the buffer says stop.</summary>
+    public static void Fill<T>(MemberPlan<T>[] members, ref T value, ByteBuffer buffer, int from)
+    {
+        CodecDepth.Enter();
+        for (var i = from; i < members.Length; i++)
+        {
+            if (!members[i].Read(buffer, ref value)) break;
+        }
+        CodecDepth.Leave();
     }
 }

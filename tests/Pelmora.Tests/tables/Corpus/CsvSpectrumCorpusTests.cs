@@ -20,19 +20,15 @@ public class CsvSpectrumCorpusTests : CsvLoaderTestBase
         ["location_coordinates"] = ("Contact Phone Number", "2095257564"),
     };
 
+    /// <summary>Every file of the corpus.</summary>
+    public static TheoryData<string> CorpusFiles =>
+    [
+        "comma_in_quotes", "empty", "empty_crlf", "escaped_quotes", "json", "location_coordinates", "newlines", "newlines_crlf",
+        "quotes_and_newlines", "simple", "simple_crlf", "utf8",
+    ];
+
     [CsvSpectrumTheory]
-    [InlineData("comma_in_quotes")]
-    [InlineData("empty")]
-    [InlineData("empty_crlf")]
-    [InlineData("escaped_quotes")]
-    [InlineData("json")]
-    [InlineData("location_coordinates")]
-    [InlineData("newlines")]
-    [InlineData("newlines_crlf")]
-    [InlineData("quotes_and_newlines")]
-    [InlineData("simple")]
-    [InlineData("simple_crlf")]
-    [InlineData("utf8")]
+    [MemberData(nameof(CorpusFiles))]
     public void Corpus_rows_match_the_expected_json(string name)
     {
         var text = CsvSpectrum.ReadCsv(name);
@@ -53,18 +49,7 @@ public class CsvSpectrumCorpusTests : CsvLoaderTestBase
     }
 
     [CsvSpectrumTheory]
-    [InlineData("comma_in_quotes")]
-    [InlineData("empty")]
-    [InlineData("empty_crlf")]
-    [InlineData("escaped_quotes")]
-    [InlineData("json")]
-    [InlineData("location_coordinates")]
-    [InlineData("newlines")]
-    [InlineData("newlines_crlf")]
-    [InlineData("quotes_and_newlines")]
-    [InlineData("simple")]
-    [InlineData("simple_crlf")]
-    [InlineData("utf8")]
+    [MemberData(nameof(CorpusFiles))]
     public void Corpus_files_load_as_they_are_without_a_crash(string name) => LoadEveryWay(CsvSpectrum.ReadCsv(name));
 
     /// <summary>
