@@ -12,7 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (!GameOptions.TryParse(args, out var options, out var error))
+        if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(Usage);
@@ -41,7 +41,7 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(GameOptions options)
+    private static int RunHeadless(CommandLine options)
     {
         using var host = new HeadlessHost();
         CreateLaunch();
@@ -51,7 +51,7 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(GameOptions options)
+    private static int RunWindow(CommandLine options)
     {
         using var host = new WindowHost();
         CreateLaunch();

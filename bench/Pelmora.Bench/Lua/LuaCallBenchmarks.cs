@@ -19,7 +19,7 @@ using Platform.Diagnostics;
 using Platform.Lua;
 using static Platform.Lua.LuaNative;
 
-namespace Pelmora.Bench;
+namespace Pelmora.Bench.Lua;
 
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]

@@ -29,7 +29,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Substeps per step; see the contract above for why four.</summary>
     public const int DefaultSubstepCount = 4;
 
-    private static PhysicsWorld? s_current;
+    private static PhysicsWorld? _current;
 
     private readonly Dictionary<SceneObject, BodyLink> _links = new(ReferenceEqualityComparer.Instance);
     private readonly List<BodyLink> _order = [];
@@ -46,7 +46,7 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = new JVector(0, -9.81f, 0),
         };
         _rayFilter = AcceptForRay;
-        s_current = this;
+        _current = this;
     }
 
     /// <summary>The world new colliders and rigid bodies join.</summary>
@@ -54,8 +54,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         get
         {
-            if (s_current is null || s_current.IsDisposed) s_current = new PhysicsWorld();
-            return s_current;
+            if (_current is null || _current.IsDisposed) _current = new PhysicsWorld();
+            return _current;
         }
     }
 
@@ -128,7 +128,7 @@ public sealed class PhysicsWorld : IDisposable
         _colliders.Clear();
         IsDisposed = true;
         Native.Dispose();
-        if (ReferenceEquals(s_current, this)) s_current = null;
+        if (ReferenceEquals(_current, this)) _current = null;
     }
 
     internal void Attach(Collider collider)

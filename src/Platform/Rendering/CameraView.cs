@@ -13,7 +13,7 @@ namespace Platform.Rendering;
 
 public sealed class CameraView : Component
 {
-    private static readonly List<CameraView> s_cameras = [];
+    private static readonly List<CameraView> _cameras = [];
 
     /// <summary>Half the height of the view in world units.</summary>
     public float HalfHeight { get; set; } = 5f;
@@ -32,7 +32,7 @@ public sealed class CameraView : Component
         get
         {
             var scene = Host.Current?.Scene;
-            foreach (var c in s_cameras)
+            foreach (var c in _cameras)
             {
                 if (c.IsActiveAndEnabled && (scene is null || ReferenceEquals(c.Owner.Scene, scene))) return c;
             }
@@ -78,11 +78,11 @@ public sealed class CameraView : Component
 
     protected override void OnCreate()
     {
-        s_cameras.Add(this);
+        _cameras.Add(this);
         if (Host.Current is { } host) SceneRenderer.InstallOn(host);
     }
 
-    protected override void OnDestroyed() => s_cameras.Remove(this);
+    protected override void OnDestroyed() => _cameras.Remove(this);
 
     private static Vector2 ScreenSize()
     {

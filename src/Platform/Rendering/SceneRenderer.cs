@@ -15,7 +15,7 @@ namespace Platform.Rendering;
 
 public sealed class SceneRenderer : IDrawLayer
 {
-    private static readonly ConditionalWeakTable<Host, SceneRenderer> s_installed = [];
+    private static readonly ConditionalWeakTable<Host, SceneRenderer> _installed = [];
 
     private readonly Host _host;
     private bool _loaded;
@@ -37,9 +37,9 @@ public sealed class SceneRenderer : IDrawLayer
     /// <summary>The renderer of <paramref name="host"/>, added to its draw layers on first call.</summary>
     public static SceneRenderer InstallOn(Host host)
     {
-        if (s_installed.TryGetValue(host, out var existing)) return existing;
+        if (_installed.TryGetValue(host, out var existing)) return existing;
         var renderer = new SceneRenderer(host);
-        s_installed.Add(host, renderer);
+        _installed.Add(host, renderer);
         host.AddDrawLayer(renderer);
         return renderer;
     }

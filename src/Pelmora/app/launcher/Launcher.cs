@@ -53,8 +53,12 @@ public class Launcher : Component
     /// <summary>Raised in the asset manager's ready callback, before the game start.</summary>
     public event Action? AssetManagerReady;
 
-    /// <summary>Every start-up step as it happens ("title Loading", "progress 0.5", "page InstallOver",
-    /// "roots", "check hotfix", "asset init", "store notice"): the order the rows promise (tests).</summary>
+    /// <summary>Every start-up step as it happens, for tests that check their order. A first start runs
+    /// "page CheckInstall", "title Loading", then "title Install" while the packaged files are copied;
+    /// at InstallOver "roots", "title Loading", "progress 0.5", "page InstallOver", "check hotfix"; then
+    /// either "page ForceUpdate", "store notice" (the start-up stops there) or, when files are to be
+    /// downloaded, "page HotfixNeedDown", "title Loading", "progress 0.9", and when the downloads are
+    /// done (or none were needed) "page HotfixDownOver", "title Loading", "progress 0.9", "asset init".</summary>
     internal Action<string>? Trace;
 
     protected override void OnCreate()

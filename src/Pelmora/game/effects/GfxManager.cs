@@ -35,7 +35,7 @@ public class GfxManager
 
     private static readonly string _gfxDirPath = "Assets/External/Prefabs/Prefab_Eff/";
 
-    private static bool s_readersRegistered;
+    private static bool _readersRegistered;
 
     private readonly Dictionary<SceneObject, ParticleInfo> _particleDic = new(64);
 
@@ -144,8 +144,8 @@ public class GfxManager
 
     private static void EnsureReaders()
     {
-        if (s_readersRegistered) return;
-        s_readersRegistered = true;
+        if (_readersRegistered) return;
+        _readersRegistered = true;
         if (!TemplateComponentReaders.IsRegistered(ParticleTemplateReaders.EmitterType)) ParticleTemplateReaders.Register();
         if (!TemplateComponentReaders.IsRegistered(ParticleMove.TemplateType)) ParticleMove.RegisterTemplateReader();
     }

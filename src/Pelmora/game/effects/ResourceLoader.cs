@@ -18,7 +18,7 @@ public static class ResourceLoader
 {
     private static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, IndentSize = 2, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    private static bool s_readersRegistered;
+    private static bool _readersRegistered;
 
     /// <summary>Entity handed out per (world, template) pair.</summary>
     public static Dictionary<int, EntityId> EntityPrefabs = [];
@@ -110,8 +110,8 @@ public static class ResourceLoader
 
     private static void EnsureReaders()
     {
-        if (s_readersRegistered) return;
-        s_readersRegistered = true;
+        if (_readersRegistered) return;
+        _readersRegistered = true;
         if (!TemplateComponentReaders.IsRegistered("rigidBody")) PhysicsTemplateReaders.Register();
         if (!TemplateComponentReaders.IsRegistered("meshView")) RenderingTemplateReaders.Register();
     }

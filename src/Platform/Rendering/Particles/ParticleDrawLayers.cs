@@ -17,12 +17,12 @@ namespace Platform.Rendering.Particles;
 
 internal static class ParticleDrawLayers
 {
-    private static readonly ConditionalWeakTable<Host, object> s_installed = [];
+    private static readonly ConditionalWeakTable<Host, object> _installed = [];
 
     public static void InstallOn(Host host)
     {
-        if (s_installed.TryGetValue(host, out _)) return;
-        s_installed.Add(host, new object());
+        if (_installed.TryGetValue(host, out _)) return;
+        _installed.Add(host, new object());
         host.AddDrawLayer(new WorldLayer(host));
         host.AddDrawLayer(new UiLayer(host));
     }

@@ -30,7 +30,7 @@ namespace Platform.Rendering.Particles;
 
 public sealed class ParticleEmitter : Component
 {
-    private static long s_created;
+    private static long _created;
 
     internal static readonly List<ParticleEmitter> All = [];
 
@@ -210,7 +210,7 @@ public sealed class ParticleEmitter : Component
 
     protected override void OnCreate()
     {
-        CreationOrder = ++s_created;
+        CreationOrder = ++_created;
         All.Add(this);
         Play(withChildren: false);
         if (Host.Current is { IsHeadless: false } host) ParticleDrawLayers.InstallOn(host);

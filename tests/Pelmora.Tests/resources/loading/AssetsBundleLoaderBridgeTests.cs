@@ -5,7 +5,7 @@ using Platform.Scene.Templates;
 using Tebrin.Resources;
 using Xunit;
 
-namespace Pelmora.Tests.Resources.Loading;
+namespace Pelmora.Tests.resources.loading;
 
 public sealed class AssetsBundleLoaderBridgeTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Platform.Assets;
 using Tebrin.Resources.Interface;
 
-namespace Pelmora.Tests.Resources.Loading;
+namespace Pelmora.Tests.resources.loading;
 
 /// <summary>A bridge with call counters whose asynchronous calls wait until the test completes them.</summary>
 internal sealed class FakeLoaderBridge : ILoaderBridge

@@ -1,7 +1,7 @@
 using System.Text;
 using Pelmora.Pack;
 
-namespace Pelmora.Tests.Resources.Loading;
+namespace Pelmora.Tests.resources.loading;
 
 /// <summary>Asset bundles made by the pack tool from a small content folder and installed in a temp data
 /// folder, as a first run leaves them.</summary>

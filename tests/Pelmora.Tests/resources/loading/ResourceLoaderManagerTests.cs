@@ -3,7 +3,7 @@ using Platform.Diagnostics;
 using Tebrin.Resources;
 using Xunit;
 
-namespace Pelmora.Tests.Resources.Loading;
+namespace Pelmora.Tests.resources.loading;
 
 public sealed class ResourceLoaderManagerTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Tebrin.AssetBuilder;
 using Tebrin.Csv;
 using Xunit;
 
-namespace Pelmora.Tests.Tables.Corpus;
+namespace Pelmora.Tests.tables.csv.corpus;
 
 /// <summary>
 /// Runs the table reader over a CSV corpus written by others. The corpus files have one header line;

@@ -1,9 +1,10 @@
 using System.Text;
+using Pelmora.Tests.tables.csv;
 using Platform.Diagnostics;
 using Tebrin.Csv;
 using Xunit;
 
-namespace Pelmora.Tests.Tables;
+namespace Pelmora.Tests.tables.converters;
 
 public class ConverterTests : CsvLoaderTestBase
 {

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Pelmora.Desktop;
 
 /// <summary>The program's command-line options.</summary>
-public sealed class GameOptions
+public sealed class CommandLine
 {
     public bool Headless { get; private set; }
 
@@ -15,9 +15,9 @@ public sealed class GameOptions
 
     public bool Help { get; private set; }
 
-    public static bool TryParse(IReadOnlyList<string> args, out GameOptions options, out string error)
+    public static bool TryParse(IReadOnlyList<string> args, out CommandLine options, out string error)
     {
-        options = new GameOptions();
+        options = new CommandLine();
         error = "";
         for (var i = 0; i < args.Count; i++)
         {

@@ -1,7 +1,7 @@
 using System.Text;
 using Xunit;
 
-namespace Pelmora.Tests.Tables.Corpus;
+namespace Pelmora.Tests.tables.csv.corpus;
 
 /// <summary>
 /// The csv-spectrum corpus (csv files with their expected rows as JSON), installed by tools/test-setup.sh

@@ -2,7 +2,7 @@ using Platform.Diagnostics;
 using Tebrin.Csv;
 using Xunit;
 
-namespace Pelmora.Tests.Tables;
+namespace Pelmora.Tests.tables.csv;
 
 public class GenericRowsTests : CsvLoaderTestBase
 {

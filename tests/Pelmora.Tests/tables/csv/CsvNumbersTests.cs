@@ -2,7 +2,7 @@ using System.Globalization;
 using Tebrin.Csv;
 using Xunit;
 
-namespace Pelmora.Tests.Tables;
+namespace Pelmora.Tests.tables.csv;
 
 public class CsvNumbersTests
 {

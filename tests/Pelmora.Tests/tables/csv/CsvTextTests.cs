@@ -1,7 +1,7 @@
 using Xunit;
 using Tebrin.Csv;
 
-namespace Pelmora.Tests.Tables;
+namespace Pelmora.Tests.tables.csv;
 
 public class CsvTextTests
 {

@@ -1,8 +1,9 @@
+using Pelmora.Tests.tables.csv;
 using Platform.Diagnostics;
 using Tebrin.Csv;
 using Xunit;
 
-namespace Pelmora.Tests.Tables.Rows;
+namespace Pelmora.Tests.tables.rows;
 
 public class GameRowsTests : CsvLoaderTestBase
 {

@@ -1,10 +1,11 @@
 using System.Text;
+using Pelmora.Tests.tables.csv;
 using Platform.Diagnostics;
 using Tebrin.AssetBuilder;
 using Tebrin.Csv;
 using Xunit;
 
-namespace Pelmora.Tests.Tables.AssetBuilder;
+namespace Pelmora.Tests.tables.asset_builder;
 
 public sealed class CsvFileListUtilTests : CsvLoaderTestBase, IDisposable
 {

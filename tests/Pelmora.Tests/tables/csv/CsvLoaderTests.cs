@@ -2,7 +2,7 @@ using Platform.Diagnostics;
 using Tebrin.Csv;
 using Xunit;
 
-namespace Pelmora.Tests.Tables;
+namespace Pelmora.Tests.tables.csv;
 
 /// <summary>Records, while its cell is set, whether its own table is already in the cache.</summary>
 public class ProbeRow : ICsvData<int>

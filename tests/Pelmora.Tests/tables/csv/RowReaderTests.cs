@@ -2,7 +2,7 @@ using Platform.Diagnostics;
 using Tebrin.Csv;
 using Xunit;
 
-namespace Pelmora.Tests.Tables;
+namespace Pelmora.Tests.tables.csv;
 
 /// <summary>A row whose columns exercise the typed reader's own paths.</summary>
 public class ReaderRow : ICsvData<int>

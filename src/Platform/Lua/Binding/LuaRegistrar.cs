@@ -3,26 +3,35 @@
 // One file per bound class: a static class with one `Register(LuaRegistrar r)` that the binder calls
 // inside the right module. Nothing else is needed; no internals of the binding layer are touched.
 //
-//   internal static class SoundManagerBinding
+//   public sealed class Counter                          // the C# class to bind
+//   {
+//       public static int Created;
+//       public int Value { get; set; }
+//       public void Add(int n) => Value += n;
+//       public static string Describe(int n, string unit) => n + " " + unit;
+//   }
+//
+//   internal static class CounterBinding
 //   {
 //       public static void Register(LuaRegistrar r)
 //       {
-//           r.BeginClass<SoundManager>();                 // class table "SoundManager" in the current module
-//           r.Function("PlaySound", PlaySound);           // raw form: count and type dispatch by hand
-//           r.Static<string>("DestroyLoopSound", SoundManager.DestroyLoopSound); // typed form: exact count
-//           r.Constructor(() => new SoundManager());      // "New" (zero arguments only)
+//           r.BeginClass<Counter>();                      // class table "Counter" in the current module
+//           r.Function("Describe", Describe);             // raw form: count and type dispatch by hand
+//           r.Method<Counter, int>("Add", (self, n) => self.Add(n)); // typed form: exact count, self first
+//           r.Property<Counter, int>("Value", self => self.Value, (self, v) => self.Value = v);
+//           r.Constructor(() => new Counter());           // "New" (zero arguments only)
 //           r.EndClass();
 //       }
 //
-//       private static int PlaySound(LuaCall c)
+//       private static int Describe(LuaCall c)
 //       {
-//           if (c.Count == 1 && c.Is<string>(1)) { SoundManager.PlaySound(c.CheckString(1), 1); return 0; }
-//           if (c.Count == 2 && c.Is<string>(1) && c.Is<float>(2)) { SoundManager.PlaySound(c.CheckString(1), c.CheckFloat(2)); return 0; }
-//           throw c.NoOverload();                         // "invalid arguments to method: SoundManager.PlaySound"
+//           if (c.Count == 1 && c.Is<int>(1)) return c.Push(Counter.Describe(c.CheckInt(1), "items"));
+//           if (c.Count == 2 && c.Is<int>(1) && c.Is<string>(2)) return c.Push(Counter.Describe(c.CheckInt(1), c.CheckString(2)));
+//           throw c.NoOverload();                         // "invalid arguments to method: Demo.Counter.Describe"
 //       }
 //   }
 //
-// Binder side:  r.BeginModule("Pelmora"); r.BeginModule("Game"); GameBinding.Register(r); r.EndModule(); r.EndModule();
+// Binder side:  r.BeginModule("Demo"); CounterBinding.Register(r); r.EndModule();
 //
 // Rules:
 // - Begin/End calls nest and must balance. BeginModule opens (or reuses, also a class table) the

@@ -2,7 +2,7 @@ using System.Globalization;
 using Xunit;
 using Tebrin.Csv;
 
-namespace Pelmora.Tests.Tables;
+namespace Pelmora.Tests.tables.csv;
 
 /// <summary>A table source over texts held in memory; counts every request.</summary>
 internal sealed class FakeCsvFileLoader : ICsvFileLoader

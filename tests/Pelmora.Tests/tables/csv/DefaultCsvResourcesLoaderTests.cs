@@ -3,7 +3,7 @@ using Platform.Storage;
 using Tebrin.Csv;
 using Xunit;
 
-namespace Pelmora.Tests.Tables;
+namespace Pelmora.Tests.tables.csv;
 
 public sealed class DefaultCsvResourcesLoaderTests : IDisposable
 {
