@@ -14,7 +14,7 @@ namespace Pelmora.EndToEnd.Tests.Hotfix;
 public class HotfixPanelWindowTests
 {
     [Fact]
-    public void The_panel_shows_Loading_with_one_dot_and_its_bar_filled_from_the_left()
+    public void The_panel_shows_Loading_with_one_dot_and_its_bar_filled_from_the_left_as_far_as_its_text_says()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (test.sh runs them under Xvfb)");
         var repo = Desktop.ProgramTests.RepoRoot();
@@ -36,6 +36,9 @@ public class HotfixPanelWindowTests
             host.RunFrame();
             host.RunFrame();
             var panel = UIHotfixPanel.Instance!;
+            // The launcher's progress of a finished install, replaced in the next frame by the install's own.
+            panel.ShowProgress(0.5f);
+            host.RunFrame();
             Assert.Equal("Loading .", panel.Txt_Title!.Value);
             var shot = Path.Combine(repo, "artifacts", "screenshots", "hotfix-panel-loading.png");
             Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
@@ -48,6 +51,13 @@ public class HotfixPanelWindowTests
                 Assert.True(bar.Width > 10, "the bar has a width");
                 var inside = Raylib.GetImageColor(image, (int)(bar.X + 4), image.Height - 1 - (int)(bar.Y + bar.Height / 2));
                 Assert.True(inside.G > 150 && inside.R < 150, $"the bar's fill is drawn (got {inside.R},{inside.G},{inside.B})");
+                var back = panel.Img_Progress.Owner.Parent!.GetComponent<RectTransform>()!.ScreenRect;
+                var row = image.Height - 1 - (int)(back.Y + back.Height / 2);
+                var filled = 0;
+                for (var x = (int)back.X; x < (int)(back.X + back.Width); x++)
+                    if (Raylib.GetImageColor(image, x, row) is { G: > 150, R: < 150 }) filled++;
+                var percent = float.Parse(panel.Txt_Desc!.Value.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture);
+                Assert.InRange(filled / back.Width * 100f, percent - 1.5f, percent + 1.5f);
                 var title = panel.Txt_Title.RectTransform.ScreenRect;
                 var ink = 0;
                 for (var y = (int)title.Y; y < (int)(title.Y + title.Height); y++)

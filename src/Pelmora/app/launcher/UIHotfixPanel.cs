@@ -3,7 +3,8 @@
 // "Internal/Prefab/UIHotfixPanel" under "DontDestroy/Canvas2D"; one live instance at a time (Instance).
 //
 // While it is active its per-frame step pumps the hot update (HotFixManager.OnUpdate, which ends a
-// finished install) and shows the install progress, replacing whatever progress the launcher set.
+// finished install) and shows the install progress, replacing whatever progress the launcher set; the
+// bar's width always follows the percentage text, down as well as up.
 // Destroying it removes its error display from the hot update and the notice button's listeners.
 // Main thread only.
 using System.Globalization;
@@ -104,10 +105,12 @@ public class UIHotfixPanel : Component
 
     public string GetTitle() => _title + " " + _dots[_dotCount % 3];
 
+    /// <summary>Shows progress 0..1 as 16.67 % to 100 %: the text and the bar's width always show the same
+    /// value, also when the progress goes back (the install progress replaces what the launcher set).</summary>
     public void ShowProgress(float progress)
     {
         var shown = (progress + 0.2f) * 100f / 1.2f;
-        if (shown > 16.7f && recttrans is not null) recttrans.SetSize(RectAxis.Horizontal, shown / 100f * FullWidth);
+        recttrans?.SetSize(RectAxis.Horizontal, shown / 100f * FullWidth);
         if (Txt_Desc is not null) Txt_Desc.Value = string.Format(CultureInfo.InvariantCulture, "{0:F2}%", shown);
     }
 

@@ -123,11 +123,12 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal("Error:LoadVersionFail\nCannot connect to destination host\n\nPlease check your netwroking and try again later", Panel.Txt_Error!.Value);
     }
 
+    // Each value follows a higher one (the launcher's 0.9), as the install progress replaces it every frame.
     [Theory]
-    [InlineData(0f, "16.67%", -1f)] // the bar keeps its width
+    [InlineData(0f, "16.67%", 77.83333f)]
     [InlineData(1f, "100.00%", 467f)]
     [InlineData(0.5f, "58.33%", 272.41666f)]
-    public void Progress_maps_to_the_percentage_text_and_the_bar_width_in_any_culture(float progress, string text, float width)
+    public void Progress_maps_to_the_percentage_text_and_the_same_bar_width_in_any_culture(float progress, string text, float width)
     {
         _f.Host.MainThread.Install(); // frames pump this context; the runner\'s own is never pumped
         var previous = CultureInfo.CurrentCulture;
@@ -136,9 +137,8 @@ public sealed class LauncherTests : IDisposable
         {
             _f.Installed("1.0.0");
             _f.Host.RunFrame();
-            var before = Panel.ProgressWidth;
+            Panel.ShowProgress(0.9f);
             Panel.ShowProgress(progress);
-            if (width < 0) width = before;
             Assert.Equal(text, Panel.Txt_Desc!.Value);
             Assert.InRange(Panel.ProgressWidth, width - 0.01f, width + 0.01f);
         }
