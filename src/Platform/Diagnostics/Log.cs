@@ -2,7 +2,10 @@
 //
 // Contract:
 // - Thread-safe: any thread may log; sinks are called on the logging thread, under no lock of ours.
-// - Lines are written as given (no prefix is added to the message); a sink adds what it wants.
+// - Lines are written as given (no prefix is added to the message); a sink adds what it wants. A
+//   message longer than MaxMessageLength characters is cut there, once, before captures and sinks see
+//   it, and ends with the marker "… [cut N chars]" (N: the characters dropped), so one huge value (a
+//   table cell, a server answer) cannot flood the log.
 // - LogCapture (tests) sees the lines logged in its own async flow, so parallel tests do not mix.
 // - A sink that throws is dropped from that call only; logging never throws.
 namespace Platform.Diagnostics;
@@ -30,6 +33,9 @@ public static class Log
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = [new ConsoleLogSink()];
 
+    /// <summary>Longest message written; a longer one is cut to this length and marked.</summary>
+    public const int MaxMessageLength = 16 * 1024;
+
     /// <summary>Lowest level written to the sinks (captures see every line).</summary>
     public static LogLevel MinimumSinkLevel { get; set; } = LogLevel.Info;
 
@@ -45,6 +51,15 @@ public static class Log
     /// <summary>An exception as the engine reports one that escaped a callback.</summary>
     public static void Exception(Exception exception) =>
         Write(new LogEntry(LogLevel.Error, exception.GetType().FullName + ": " + exception.Message, exception));
+
+    /// <summary>The first MaxMessageLength characters (a surrogate pair is not split) and the marker.</summary>
+    private static string Cut(string message)
+    {
+        var keep = MaxMessageLength;
+        if (char.IsHighSurrogate(message[keep - 1])) keep--;
+        return string.Concat(message.AsSpan(0, keep), "… [cut ",
+            (message.Length - keep).ToString(System.Globalization.CultureInfo.InvariantCulture), " chars]");
+    }
 
     public static void AddSink(ILogSink sink)
     {
@@ -64,11 +79,12 @@ public static class Log
 
     public static void Write(in LogEntry entry)
     {
-        LogCapture.Offer(entry);
-        if (entry.Level < MinimumSinkLevel) return;
+        var written = entry.Message.Length > MaxMessageLength ? entry with { Message = Cut(entry.Message) } : entry;
+        LogCapture.Offer(written);
+        if (written.Level < MinimumSinkLevel) return;
         foreach (var sink in Volatile.Read(ref _sinks))
         {
-            try { sink.Write(entry); }
+            try { sink.Write(written); }
             catch { /* a broken sink must not break the caller */ }
         }
     }

@@ -2,7 +2,8 @@
 // system; never disabled), file URLs read from disk (the query is ignored, as for a local file).
 //
 // A body shorter than its Content-Length is a network error (the client refuses it while reading).
-// Time-outs are per request.
+// Time-outs are per request. A body limit is kept while reading: a declared length above it fails before
+// the body is read, an undeclared or lying one fails at the first read that passes it.
 using System.Net;
 using System.Net.Http.Headers;
 
@@ -75,9 +76,14 @@ public sealed class HttpWebTransport : IWebTransport
             if (!request.Headers.TryAddWithoutValidation(name, value)) request.Content?.Headers.TryAddWithoutValidation(name, value);
         }
         using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-        var body = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
         var declared = response.Content.Headers.ContentLength;
-        if (declared is not null && declared.Value != body.Length && response.Content.Headers.ContentEncoding.Count == 0)
+        var encoded = response.Content.Headers.ContentEncoding.Count > 0;
+        var limit = message.MaxBodyBytes;
+        if (limit > 0 && !encoded && declared > limit) throw WebTransportException.BodyTooLarge(limit);
+        byte[] body;
+        await using (var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false))
+            body = await ReadBody(stream, encoded ? null : declared, limit, cancel).ConfigureAwait(false);
+        if (declared is not null && declared.Value != body.Length && !encoded)
             throw new WebTransportException("Response ended before the whole body was received");
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (name, values) in response.Headers) headers[name] = string.Join(", ", values);
@@ -85,11 +91,28 @@ public sealed class HttpWebTransport : IWebTransport
         return new WebResponse((int)response.StatusCode, body, headers, response.ReasonPhrase);
     }
 
+    /// <summary>The whole body, read in chunks; fails as soon as more than <paramref name="limit"/> bytes
+    /// (when above 0) have arrived.</summary>
+    private static async Task<byte[]> ReadBody(Stream stream, long? declared, long limit, CancellationToken cancel)
+    {
+        var ceiling = limit > 0 ? limit : Array.MaxLength;
+        using var body = new MemoryStream((int)Math.Min(declared ?? 16 * 1024, Math.Min(ceiling, 64 * 1024 * 1024)));
+        var chunk = new byte[64 * 1024];
+        while (true)
+        {
+            var read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
+            if (read == 0) return body.ToArray();
+            if (body.Length + read > ceiling) throw limit > 0 ? WebTransportException.BodyTooLarge(limit) : new WebTransportException("Response body too large");
+            body.Write(chunk, 0, read);
+        }
+    }
+
     private static async Task<WebResponse> ReadFileAsync(WebRequestMessage message, CancellationToken cancel)
     {
         if (message.Method != "GET") throw new WebTransportException("Only GET is possible on a file URL");
         var path = message.Url.LocalPath;
         if (!File.Exists(path)) throw new WebTransportException("Cannot open file: " + path);
+        if (message.MaxBodyBytes > 0 && new FileInfo(path).Length > message.MaxBodyBytes) throw WebTransportException.BodyTooLarge(message.MaxBodyBytes);
         var body = await File.ReadAllBytesAsync(path, cancel).ConfigureAwait(false);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
         {

@@ -8,14 +8,17 @@ public interface IWebTransport
     Task<WebResponse> SendAsync(WebRequestMessage message, CancellationToken cancel);
 }
 
-/// <summary>One request as the transport sees it.</summary>
+/// <summary>One request as the transport sees it. <paramref name="MaxBodyBytes"/> (0: no limit) bounds the
+/// answer's body: a transport stops reading and fails with <see cref="WebTransportException.BodyTooLarge"/>
+/// as soon as the body would pass it, so it never holds more than the limit.</summary>
 public sealed record WebRequestMessage(
     string Method,
     Uri Url,
     IReadOnlyDictionary<string, string> Headers,
     byte[]? Body,
     string? ContentType,
-    TimeSpan Timeout);
+    TimeSpan Timeout,
+    long MaxBodyBytes = 0);
 
 /// <summary>An answer: its status, headers (names compared without case) and the whole body.</summary>
 public sealed class WebResponse(int statusCode, byte[] body, IReadOnlyDictionary<string, string>? headers = null, string? reason = null)
@@ -32,4 +35,9 @@ public sealed class WebResponse(int statusCode, byte[] body, IReadOnlyDictionary
 }
 
 /// <summary>A failure of the transport with the text the request reports as its error.</summary>
-public sealed class WebTransportException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class WebTransportException(string message, Exception? inner = null) : Exception(message, inner)
+{
+    /// <summary>The failure of an answer whose body passes <paramref name="limit"/> bytes.</summary>
+    public static WebTransportException BodyTooLarge(long limit) =>
+        new("Response body exceeds the limit of " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+}

@@ -10,6 +10,8 @@
 // - Results: IsNetworkError (no answer: connection, time-out, cut body, missing file), IsHttpError
 //   (status 400 or above), Error (the text of either, null on success), ResponseCode, Bytes, Text
 //   (UTF-8), GetResponseHeader. Bytes and Text are also set for an HTTP error's body.
+// - MaxBodyBytes (0: no limit) bounds the answer: a longer body ends the request as a network error as
+//   soon as it passes the limit, and no more than the limit is ever held.
 // - Dispose releases the response and aborts a running request (it then ends as a network error).
 // - Transport is the one seam: tests swap in a scripted fake; the default is the HTTP client.
 using System.Text;
@@ -53,6 +55,9 @@ public sealed class WebRequest : IFrameWait, IDisposable
 
     /// <summary>Seconds before the request gives up as a network error; 0 waits without limit.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>Largest body accepted, in bytes; 0 accepts any length.</summary>
+    public long MaxBodyBytes { get; set; }
 
     public bool IsDone { get; private set; }
 
@@ -101,7 +106,7 @@ public sealed class WebRequest : IFrameWait, IDisposable
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) throw new WebTransportException("Malformed URL: " + Url);
             var message = new WebRequestMessage(Method, uri, new Dictionary<string, string>(_headers, StringComparer.OrdinalIgnoreCase), Body, ContentType,
-                Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : System.Threading.Timeout.InfiniteTimeSpan);
+                Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : System.Threading.Timeout.InfiniteTimeSpan, Math.Max(0, MaxBodyBytes));
             task = Transport.SendAsync(message, _cancel.Token);
         }
         catch (Exception e)
@@ -129,6 +134,11 @@ public sealed class WebRequest : IFrameWait, IDisposable
         if (_disposed)
         {
             SetNetworkError("Request aborted");
+        }
+        else if (result.IsCompletedSuccessfully && MaxBodyBytes > 0 && result.Result.Body.LongLength > MaxBodyBytes)
+        {
+            // A transport that does not bound its reads itself is held to the limit here.
+            SetNetworkError(WebTransportException.BodyTooLarge(MaxBodyBytes).Message);
         }
         else if (result.IsCompletedSuccessfully)
         {

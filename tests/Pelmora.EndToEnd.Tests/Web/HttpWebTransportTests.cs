@@ -96,6 +96,64 @@ public sealed class HttpWebTransportTests : IDisposable
     }
 
     [Fact]
+    public void A_body_limit_stops_an_endless_body_at_the_limit_and_refuses_a_declared_length_above_it_unread()
+    {
+        using var host = new HeadlessHost();
+        const int limit = 256 * 1024;
+        long written = 0;
+        var ended = new TaskCompletionSource();
+        using var endless = new RawPeer(async stream =>
+        {
+            try
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"));
+                var chunk = new byte[64 * 1024];
+                while (true)
+                {
+                    await stream.WriteAsync(chunk);
+                    Interlocked.Add(ref written, chunk.Length);
+                }
+            }
+            finally
+            {
+                ended.TrySetResult();
+            }
+        });
+        var request = WebRequest.Get(endless.Url);
+        request.MaxBodyBytes = limit;
+        request.Timeout = 20;
+        Run(request, host);
+        Assert.True(request.IsNetworkError);
+        Assert.Equal("Response body exceeds the limit of 262144 bytes", request.Error);
+        Assert.True(ended.Task.Wait(TimeSpan.FromSeconds(10)), "the peer kept writing after the client gave up");
+        // What the peer could write is the limit plus what the two sockets' buffers hold, not the 20 s of a time-out.
+        Assert.InRange(Interlocked.Read(ref written), limit, limit + 32L * 1024 * 1024);
+
+        var bodySent = false;
+        using var declared = new RawPeer(async stream =>
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1000000000\r\nConnection: close\r\n\r\n"));
+            await Task.Delay(500);
+            bodySent = true;
+            await stream.WriteAsync(new byte[1024]);
+        });
+        var big = WebRequest.Get(declared.Url);
+        big.MaxBodyBytes = limit;
+        Run(big, host);
+        Assert.Equal("Response body exceeds the limit of 262144 bytes", big.Error);
+        Assert.False(bodySent);
+
+        var file = Path.Combine(_tree, "big.bin");
+        File.WriteAllBytes(file, new byte[limit + 1]);
+        var local = WebRequest.Get(new Uri(file).AbsoluteUri);
+        local.MaxBodyBytes = limit;
+        Assert.Equal("Response body exceeds the limit of 262144 bytes", Run(local, host).Error);
+        var exact = WebRequest.Get(_server.Url + "big.bin");
+        exact.MaxBodyBytes = limit + 1;
+        Assert.Equal(limit + 1, Run(exact, host).Bytes!.Length);
+    }
+
+    [Fact]
     public void A_post_sends_its_bytes_and_headers()
     {
         using var host = new HeadlessHost();

@@ -14,6 +14,7 @@ using System.Globalization;
 using Pelmora.Common;
 using Platform.Diagnostics;
 using Platform.Scene;
+using Platform.Storage;
 using Platform.Timing;
 using Platform.Web;
 using Tebrin.Core;
@@ -63,6 +64,8 @@ public class Launcher : Component
 
     protected override void OnCreate()
     {
+        // Nothing writes yet: what interrupted atomic writes (saves, preferences, downloads) left goes now.
+        AtomicFile.RemoveLeftovers(AppInfo.PersistentDataPath);
         _initFinish = false;
         Instance = this;
         Owner.KeepAcrossLoads();

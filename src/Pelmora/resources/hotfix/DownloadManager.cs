@@ -7,8 +7,9 @@
 //   slot is free the run ends and onAll is called once (it may start the next run).
 // - onOne(pair, error) is called once per file: error "" once the file is in place, otherwise the text of
 //   the failure (download, refused name, incomplete body, failed verification or failed write).
-// - A file is written to a temporary file beside its place and moved there only when it is complete
-//   and verified, so a failed or cut download never replaces what was there.
+// - A file is written atomically (a temporary file beside its place, flushed, then one rename) and only
+//   when it is complete and verified, so a failed or cut download never replaces what was there; a
+//   temporary file that a crash left is removed at the next start (AtomicFile.RemoveLeftovers).
 // - Names are relative to both roots; a rooted name, "..", '\', NUL, ',', '"', a line break, or a name
 //   that resolves outside the destination folder is refused without a request.
 // - Every request carries "?v=" and a random number, a 30 s time-out, and gets canTryTimes attempts
@@ -16,6 +17,7 @@
 using System.Collections;
 using System.Globalization;
 using Platform.Diagnostics;
+using Platform.Storage;
 using Platform.Timing;
 using Platform.Web;
 using Tebrin.Core;
@@ -187,17 +189,13 @@ public class DownloadManager : MonoSingleton<DownloadManager>
 
     private string SaveData(string name, byte[] data)
     {
-        var target = _destRootPath + name;
-        var temp = target + ".download";
         try
         {
-            File.WriteAllBytes(temp, data);
-            File.Move(temp, target, overwrite: true);
+            AtomicFile.WriteAllBytes(_destRootPath + name, data);
             return "";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            try { File.Delete(temp); } catch (Exception) { /* the failure below is what matters */ }
             Log.Error("save " + name + ":" + e.Message);
             return e.Message;
         }

@@ -163,12 +163,15 @@ public sealed class DownloadManagerTests : IDisposable
     public void A_store_failure_is_reported_with_its_message()
     {
         using var capture = new LogCapture();
-        _web.Answer(Src + "nofolder/x.bundle", "x");
-        Start(8, "nofolder/x.bundle");
+        Directory.CreateDirectory(_dest + "taken.bundle"); // a folder stands where the file must go
+        _web.Answer(Src + "taken.bundle", "x");
+        Start(8, "taken.bundle");
         _host.RunFrames(3);
         var (_, error) = Assert.Single(_done);
         Assert.NotEqual("", error);
-        Assert.Contains("save nofolder/x.bundle:" + error, capture.LinesAt(LogLevel.Error));
+        Assert.Contains("save taken.bundle:" + error, capture.LinesAt(LogLevel.Error));
+        Assert.True(Directory.Exists(_dest + "taken.bundle"));
+        Assert.Empty(Directory.GetFiles(_dest, "*", SearchOption.AllDirectories));
     }
 
     [Fact]
