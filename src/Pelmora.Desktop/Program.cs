@@ -23,6 +23,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        Product.Apply();
         if (options.DataFolder is not null) AppInfo.PersistentDataPath = options.DataFolder;
         if (options.Headless && options.Screenshot is not null)
         {
@@ -53,7 +54,7 @@ public static class Program
 
     private static int RunWindow(CommandLine options)
     {
-        using var host = new WindowHost();
+        using var host = new WindowHost(title: Product.Name);
         CreateLaunch();
         host.Run(options.Frames ?? long.MaxValue);
         if (options.Screenshot is not null)

@@ -65,7 +65,7 @@ public unsafe class LuaCallBenchmarks
             r.Function("Add1", c => c.Push(c.CheckNumber(1) + 1), LuaResults.One);
             r.StaticFunc<double, double>("Add1Typed", x => x + 1);
         });
-        _L = _vm.L;
+        _L = _vm.NativeState;
         lua_pushcclosure(_L, &RawAdd1, 0);
         RawSetField(_L, LUA_GLOBALSINDEX, "RawAdd1");
         _vm.DoString(Script);

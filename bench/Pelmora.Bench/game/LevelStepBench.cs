@@ -82,7 +82,7 @@ public class LevelStepBench
     /// <summary>The bare physics step of the same 400 bodies and walls: the level's physics world stepped
     /// directly, without the game's systems and without the transform sync.</summary>
     [Benchmark(Baseline = true)]
-    public void Bare_physics_step() => _game.Physics!.Native.Step(Pelmora.Game.GameLogicLooper.DELTA_TIME, multiThread: false);
+    public void Bare_physics_step() => _game.Physics!.StepSolverOnly(Pelmora.Game.GameLogicLooper.DELTA_TIME);
 
     /// <summary>The game's logic step: drag, clock, game-over check, spawns, data copy, move-to-centre,
     /// then the physics step with the transform sync.</summary>

@@ -45,8 +45,9 @@ public sealed class Bundle
         _loadedSubs = new Sprite[]?[index.Assets.Count];
     }
 
-    /// <summary>Raised (on the opening thread) with the full path of every file opened successfully.</summary>
-    internal static event Action<string>? FileOpened;
+    /// <summary>Raised (on the opening thread) with the full path of every file opened successfully, for
+    /// observers of file access (tests, diagnostics). Process-wide: it sees every host's and thread's opens.</summary>
+    public static event Action<string>? FileOpened;
 
     /// <summary>The bundle's name from its index.</summary>
     public string Name => _index.Name;

@@ -2,8 +2,9 @@
 // and time zone. Every fact can be overridden (tests, or a desktop setting) and Reset restores the
 // detected values. Read on any thread; detection runs once, on first read.
 //
-// The unique identifier is derived from the machine id (/etc/machine-id) by hashing, so the raw id
-// never leaves the machine; it is "" when the machine has none.
+// The unique identifier is derived from the machine id (/etc/machine-id) by hashing it behind a salt,
+// so the raw id never leaves the machine and two products on one machine report different ids; it is
+// "" when the machine has none. The program sets its product's salt at start (IdentifierSalt).
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
@@ -20,6 +21,20 @@ public static class DeviceInfo
     private static string? _operatingSystem;
     private static float? _batteryLevel;
     private static TimeZoneInfo? _timeZone;
+
+    public const string DefaultIdentifierSalt = "device:";
+
+    /// <summary>What the machine id is hashed behind; changing it changes the identifier (unless overridden).</summary>
+    public static string IdentifierSalt
+    {
+        get;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            field = value;
+            _uniqueIdentifier = null;
+        }
+    } = DefaultIdentifierSalt;
 
     /// <summary>32 lower-case hex digits, stable for the machine; "" when it has no machine id.</summary>
     public static string UniqueIdentifier
@@ -63,12 +78,13 @@ public static class DeviceInfo
         _operatingSystem = null;
         _batteryLevel = null;
         _timeZone = null;
+        IdentifierSalt = DefaultIdentifierSalt;
     }
 
     internal static string HashMachineId(string? machineId)
     {
         if (string.IsNullOrWhiteSpace(machineId)) return "";
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("pelmora-device:" + machineId.Trim()));
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(IdentifierSalt + machineId.Trim()));
         return Convert.ToHexStringLower(hash.AsSpan(0, 16));
     }
 

@@ -18,7 +18,10 @@ public sealed class WindowHost : Host
     private readonly DrawContext _context = new();
     private bool _windowOpen;
 
-    public WindowHost(int width = 540, int height = 960, string title = "Pelmora")
+    public const string DefaultTitle = "Game";
+
+    /// <summary>Opens the window; the program names it (<paramref name="title"/>) after its product.</summary>
+    public WindowHost(int width = 540, int height = 960, string title = DefaultTitle)
         : base(width, height, headless: false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

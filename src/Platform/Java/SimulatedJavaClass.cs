@@ -16,18 +16,29 @@ public abstract class SimulatedJavaClass
     public string Name { get; }
 
     /// <summary>A static method. Return null for void, a boxed primitive, a string, a string[], or an object.</summary>
-    protected internal virtual object? CallStatic(JavaCall call) => throw call.NoSuchMethod();
+    protected virtual object? CallStatic(JavaCall call) => throw call.NoSuchMethod();
 
-    protected internal virtual object? GetStatic(string field) => throw JavaException.NoSuchField(Name, field);
+    protected virtual object? GetStatic(string field) => throw JavaException.NoSuchField(Name, field);
 
-    protected internal virtual void SetStatic(string field, object? value) => throw JavaException.NoSuchField(Name, field);
+    protected virtual void SetStatic(string field, object? value) => throw JavaException.NoSuchField(Name, field);
 
     /// <summary>A constructor ("&lt;init&gt;").</summary>
-    protected internal virtual SimulatedJavaObject Construct(JavaCall call) => throw call.NoSuchMethod();
+    protected virtual SimulatedJavaObject Construct(JavaCall call) => throw call.NoSuchMethod();
 
     /// <summary>
     /// Whether the journal must hide argument <paramref name="index"/> of <paramref name="member"/>
     /// (index -1: its result). Covers the static members and the constructor.
     /// </summary>
-    protected internal virtual bool IsSecret(string member, int index) => false;
+    protected virtual bool IsSecret(string member, int index) => false;
+
+    // What the runtime calls: the members above stay protected, so only the runtime reaches them.
+    internal object? InvokeStatic(JavaCall call) => CallStatic(call);
+
+    internal object? ReadStatic(string field) => GetStatic(field);
+
+    internal void WriteStatic(string field, object? value) => SetStatic(field, value);
+
+    internal SimulatedJavaObject New(JavaCall call) => Construct(call);
+
+    internal bool Hides(string member, int index) => IsSecret(member, index);
 }

@@ -11,14 +11,23 @@ public abstract class SimulatedJavaObject
 
     public string ClassName { get; }
 
-    protected internal virtual object? Call(JavaCall call) => throw call.NoSuchMethod();
+    protected virtual object? Call(JavaCall call) => throw call.NoSuchMethod();
 
-    protected internal virtual object? Get(string field) => throw JavaException.NoSuchField(ClassName, field);
+    protected virtual object? Get(string field) => throw JavaException.NoSuchField(ClassName, field);
 
-    protected internal virtual void Set(string field, object? value) => throw JavaException.NoSuchField(ClassName, field);
+    protected virtual void Set(string field, object? value) => throw JavaException.NoSuchField(ClassName, field);
 
     /// <summary>Whether the journal must hide argument <paramref name="index"/> of <paramref name="member"/> (-1: its result).</summary>
-    protected internal virtual bool IsSecret(string member, int index) => false;
+    protected virtual bool IsSecret(string member, int index) => false;
+
+    // What the runtime calls: the members above stay protected, so only the runtime reaches them.
+    internal object? Invoke(JavaCall call) => Call(call);
+
+    internal object? Read(string field) => Get(field);
+
+    internal void Write(string field, object? value) => Set(field, value);
+
+    internal bool Hides(string member, int index) => IsSecret(member, index);
 
     public override string ToString() => ClassName;
 }

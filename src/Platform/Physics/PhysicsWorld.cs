@@ -97,6 +97,14 @@ public sealed class PhysicsWorld : IDisposable
         for (var i = 0; i < _order.Count; i++) _order[i].PushToTransform();
     }
 
+    /// <summary>Advances the solver alone: no transform is read before or written after. What Step costs
+    /// beyond the transform sync (a benchmark's baseline); poses reach the transforms at the next Step.</summary>
+    public void StepSolverOnly(float dt)
+    {
+        ThrowIfDisposed();
+        Native.Step(dt, multiThread: false);
+    }
+
     /// <summary>The nearest collider hit by the ray whose object's layer is in <paramref name="layerMask"/>;
     /// disabled colliders are passed through.</summary>
     public bool RayCast(Vector3 origin, Vector3 direction, int layerMask, out RayHit hit, float maxDistance = float.PositiveInfinity)

@@ -222,9 +222,12 @@ public sealed class SceneGraph
         _taskOwners.RemoveAll(static c => !c.IsAlive);
     }
 
-    internal void BroadcastPause(bool paused) => Broadcast(c => c.CallOnAppPause(paused));
+    /// <summary>Sends the pause callback to every component, as the platform's raw notification: the host
+    /// calls it when its pause state changes (Host.SetPaused); called directly it repeats as often as called.</summary>
+    public void BroadcastPause(bool paused) => Broadcast(c => c.CallOnAppPause(paused));
 
-    internal void BroadcastFocus(bool focused) => Broadcast(c => c.CallOnAppFocus(focused));
+    /// <summary>Sends the focus callback to every component (the raw notification; see BroadcastPause).</summary>
+    public void BroadcastFocus(bool focused) => Broadcast(c => c.CallOnAppFocus(focused));
 
     internal void BroadcastQuit() => Broadcast(static c => c.CallOnAppQuit());
 

@@ -1,8 +1,12 @@
-// Application facts: data folders, version, package id, platform, build id.
+// Application facts: data folders, version, package id, company and product name, platform, build id.
 //
 // The persistent data folder holds everything the game writes (preferences, saves, downloads); the
 // packaged data folder holds what ships with the game (read-only). Both can be overridden (options
 // --data, tests) before first use or at any time; callers read them each time they need them.
+//
+// The defaults are neutral placeholders: the program sets its product's facts (company, product name,
+// package id) at start, and the default persistent folder follows them
+// (XDG_DATA_HOME or ~/.local/share, then CompanyName/ProductName).
 using System.Reflection;
 
 namespace Platform.Storage;
@@ -41,9 +45,17 @@ public static class AppInfo
 
     public static string Version { get; set; } = "1.0.0";
 
-    public static string PackageId { get; set; } = "com.tebrin.pelmora";
+    public const string DefaultPackageId = "com.example.app";
+    public const string DefaultCompanyName = "Example";
+    public const string DefaultProductName = "App";
 
-    public static string ProductName { get; set; } = "Pelmora";
+    public static string PackageId { get; set; } = DefaultPackageId;
+
+    /// <summary>The maker's name: the first folder of the default persistent data folder.</summary>
+    public static string CompanyName { get; set; } = DefaultCompanyName;
+
+    /// <summary>The product's name: the second folder of the default persistent data folder.</summary>
+    public static string ProductName { get; set; } = DefaultProductName;
 
     public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
 
@@ -64,7 +76,7 @@ public static class AppInfo
             var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             baseDir = Path.Combine(string.IsNullOrEmpty(home) ? Path.GetTempPath() : home, ".local", "share");
         }
-        return Path.Combine(baseDir, "Tebrin", "Pelmora");
+        return Path.Combine(baseDir, CompanyName, ProductName);
     }
 
     /// <summary>Restores the defaults (tests).</summary>
@@ -74,7 +86,9 @@ public static class AppInfo
         _packagedDataPath = null;
         _buildId = null;
         Version = "1.0.0";
-        PackageId = "com.tebrin.pelmora";
+        PackageId = DefaultPackageId;
+        CompanyName = DefaultCompanyName;
+        ProductName = DefaultProductName;
         Platform = RuntimePlatform.Desktop;
     }
 }

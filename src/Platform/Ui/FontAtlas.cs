@@ -30,8 +30,8 @@ public static class FontAtlas
         for (var c = 32; c < 127; c++) Wanted.Add(c);
     }
 
-    /// <summary>The font file (TrueType or a collection); PELMORA_UI_FONT overrides the default.</summary>
-    public static string FontPath { get; set; } = Environment.GetEnvironmentVariable("PELMORA_UI_FONT") is { Length: > 0 } p ? p : DefaultFontPath;
+    /// <summary>The font file (TrueType or a collection); a program may let its users choose another.</summary>
+    public static string FontPath { get; set; } = DefaultFontPath;
 
     /// <summary>Pixel height the glyphs are rasterised at (drawn scaled from it).</summary>
     public static int GlyphSize { get; set; } = 48;
@@ -71,10 +71,10 @@ public static class FontAtlas
     }
 
     /// <summary>Counts the atlas builds, so text laid out with one build is laid out again after the next.</summary>
-    internal static int Version { get; private set; }
+    public static int Version { get; private set; }
 
     /// <summary>The code points of the atlas built last (sorted).</summary>
-    internal static IReadOnlyList<int> Built => _built;
+    public static IReadOnlyList<int> Built => _built;
 
     /// <summary>The font, rebuilt first when characters were added (main thread, window).</summary>
     internal static Font Get()

@@ -27,8 +27,9 @@ public sealed class Text : Graphic
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.15f;
 
-    /// <summary>The lines and their widths as last laid out, and what they were laid out for (the painter's).</summary>
-    internal TextLayout? Layout { get; set; }
+    /// <summary>The lines and their widths as last drawn, and what they were laid out for; null until the
+    /// label is first drawn in a window. The painter lays a label out again only when one of those changed.</summary>
+    public TextLayout? Layout { get; internal set; }
 
     internal override void Draw(UiPainter painter, float alpha)
     {
@@ -37,5 +38,5 @@ public sealed class Text : Graphic
     }
 }
 
-/// <summary>A text's lines for one value, wrap width, pixel size and font build.</summary>
-internal sealed record TextLayout(string Value, float WrapWidth, float Size, int FontVersion, List<string> Lines, float[] Widths);
+/// <summary>A text's lines for one value, wrap width, pixel size and font build (<see cref="FontAtlas.Version"/>).</summary>
+public sealed record TextLayout(string Value, float WrapWidth, float Size, int FontVersion, IReadOnlyList<string> Lines, IReadOnlyList<float> Widths);

@@ -24,9 +24,12 @@ public class ProgramTests
         return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
     }
 
-    private static (int ExitCode, string Output) Run(params string[] args)
+    private static (int ExitCode, string Output) Run(params string[] args) => RunWithDataHome(null, args);
+
+    private static (int ExitCode, string Output) RunWithDataHome(string? dataHome, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (dataHome is not null) start.Environment["XDG_DATA_HOME"] = dataHome;
         start.ArgumentList.Add(ProgramDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
@@ -47,6 +50,24 @@ public class ProgramTests
         var (code, output) = Run("--headless", "--frames", "300", "--data", data);
         Assert.True(code == 0, output);
         Assert.Contains("Ran 300 frames headless.", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_data_option_the_game_keeps_its_data_in_the_folder_it_always_used()
+    {
+        var home = Directory.CreateTempSubdirectory("pelmora-e2e-home-").FullName;
+        try
+        {
+            var (code, output) = RunWithDataHome(home, "--headless", "--frames", "30");
+            Assert.True(code == 0, output);
+            var folder = Path.Combine(home, "Tebrin", "Pelmora");
+            Assert.True(Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any(), output);
+            Assert.Equal([folder], Directory.GetDirectories(home).SelectMany(Directory.GetDirectories));
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
     }
 
     [Fact]

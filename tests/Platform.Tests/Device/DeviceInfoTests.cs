@@ -19,6 +19,27 @@ public class DeviceInfoTests
     }
 
     [Fact]
+    public void Each_product_salt_gives_the_machine_another_identifier()
+    {
+        const string machineId = "0123456789abcdef0123456789abcdef";
+        try
+        {
+            var neutral = DeviceInfo.HashMachineId(machineId);
+            DeviceInfo.IdentifierSalt = "product-a:";
+            var a = DeviceInfo.HashMachineId(machineId);
+            DeviceInfo.IdentifierSalt = "product-b:";
+            Assert.NotEqual(a, DeviceInfo.HashMachineId(machineId));
+            Assert.NotEqual(neutral, a);
+            DeviceInfo.IdentifierSalt = "product-a:";
+            Assert.Equal(a, DeviceInfo.HashMachineId(machineId));
+        }
+        finally
+        {
+            DeviceInfo.Reset();
+        }
+    }
+
+    [Fact]
     public void Overrides_hold_until_reset_and_the_battery_is_unknown_on_the_desktop()
     {
         DeviceInfo.Model = "Pixel 8";

@@ -14,7 +14,7 @@ public class JavaBridgeTests
     {
         public static JavaThread? Worker;
 
-        protected internal override object? CallStatic(JavaCall call)
+        protected override object? CallStatic(JavaCall call)
         {
             switch (call.Member)
             {
@@ -24,23 +24,28 @@ public class JavaBridgeTests
                 case "version":
                     call.Expect(0);
                     return 7;
+                case "Vibrator": // static void Vibrator(Context context, int ms), matched as a Java signature
+                    call.Expect(2);
+                    call.Arg<SimulatedApplicationContext>(0);
+                    SimulatedDevice.Vibrate(call.Arg<int>(1));
+                    return null;
                 default:
                     throw call.NoSuchMethod();
             }
         }
 
-        protected internal override SimulatedJavaObject Construct(JavaCall call)
+        protected override SimulatedJavaObject Construct(JavaCall call)
         {
             call.Expect(1);
             return new SdkObject(call.Arg<string>(0));
         }
 
-        protected internal override bool IsSecret(string member, int index) => member == "login" && index is 1 or -1;
+        protected override bool IsSecret(string member, int index) => member == "login" && index is 1 or -1;
     }
 
     private sealed class SdkObject(string name) : SimulatedJavaObject("com.example.Sdk")
     {
-        protected internal override object? Call(JavaCall call)
+        protected override object? Call(JavaCall call)
         {
             if (call.Member != "fetch") throw call.NoSuchMethod();
             var listener = call.Arg<JavaProxy>(0);
@@ -66,9 +71,10 @@ public class JavaBridgeTests
     public void Unknown_classes_members_and_signatures_fail_as_java_errors()
     {
         using var folder = new TempDataFolder();
+        JavaRuntime.Register(new SdkClass());
         Assert.Equal("java.lang.ClassNotFoundException", Assert.Throws<JavaException>(() => new JavaClass("com.example.Missing")).JavaClassName);
 
-        using var utils = new JavaClass("com.tebrin.core.Utils");
+        using var utils = new JavaClass("com.example.Sdk");
         using var player = new JavaClass(JavaRuntime.PlayerClassName);
         var activity = player.GetStatic<JavaObject>("currentActivity");
         var context = activity.Call<JavaObject>("getApplicationContext");
@@ -91,7 +97,8 @@ public class JavaBridgeTests
     public void Only_java_shaped_values_cross_and_disposed_handles_refuse_use()
     {
         using var folder = new TempDataFolder();
-        var utils = new JavaClass("com.tebrin.core.Utils");
+        JavaRuntime.Register(new SdkClass());
+        var utils = new JavaClass("com.example.Sdk");
         Assert.Throws<ArgumentException>(() => utils.CallStatic("Vibrator", new object(), 1));
         utils.Dispose();
         Assert.Throws<ObjectDisposedException>(() => utils.CallStatic("Vibrator", null, 1));
@@ -101,20 +108,21 @@ public class JavaBridgeTests
     public void The_journal_records_members_argument_types_and_orders_results_errors_and_threads()
     {
         using var folder = new TempDataFolder();
+        JavaRuntime.Register(new SdkClass());
         using var player = new JavaClass(JavaRuntime.PlayerClassName);
         var activity = player.GetStatic<JavaObject>("currentActivity");
         var context = activity.Call<JavaObject>("getApplicationContext");
-        using var utils = new JavaClass("com.tebrin.core.Utils");
+        using var utils = new JavaClass("com.example.Sdk");
         utils.CallStatic("Vibrator", context, 250);
         Assert.Throws<JavaException>(() => utils.CallStatic("Vibrator", context, 250L));
 
         var records = JavaRuntime.Journal.Records;
         Assert.Equal(
             [
-                "StaticFieldGet com.pelmora.platform.PlayerHost.currentActivity() -> android.app.Activity",
+                $"StaticFieldGet {JavaRuntime.PlayerClassName}.currentActivity() -> android.app.Activity",
                 "InstanceCall android.app.Activity.getApplicationContext() -> android.app.Application",
-                "StaticCall com.tebrin.core.Utils.Vibrator(android.app.Application, 250)",
-                "StaticCall com.tebrin.core.Utils.Vibrator(android.app.Application, 250) threw java.lang.NoSuchMethodError",
+                "StaticCall com.example.Sdk.Vibrator(android.app.Application, 250)",
+                "StaticCall com.example.Sdk.Vibrator(android.app.Application, 250) threw java.lang.NoSuchMethodError",
             ],
             records.Select(r => r.ToString()));
         Assert.Equal([typeof(JavaObject), typeof(int)], records[2].ArgumentTypes);
@@ -173,6 +181,33 @@ public class JavaBridgeTests
         Assert.Equal([typeof(string), typeof(long)], record.ArgumentTypes);
         Assert.Equal(["com.example.Listener"], JavaRuntime.Journal.Calls("com.example.Sdk", "fetch").Single().Arguments);
     }
+
+    [Fact]
+    public void A_library_brings_its_classes_into_the_runtime_now_and_after_every_reset_while_a_registered_class_lasts_until_the_reset()
+    {
+        using var folder = new TempDataFolder();
+        var libraryClass = "com.example.Library" + Guid.NewGuid().ToString("N");
+        var made = 0;
+        JavaRuntime.Register(new SdkClass());
+        Assert.False(JavaRuntime.IsRegistered(libraryClass));
+
+        JavaRuntime.AddLibrary(libraryClass, () =>
+        {
+            made++;
+            return [new NamedClass(libraryClass)];
+        });
+        Assert.True(JavaRuntime.IsRegistered(libraryClass));
+        JavaRuntime.Unregister(libraryClass);
+        Assert.False(JavaRuntime.IsRegistered(libraryClass));
+
+        JavaRuntime.ResetForTests();
+        Assert.True(JavaRuntime.IsRegistered(libraryClass));
+        Assert.False(JavaRuntime.IsRegistered("com.example.Sdk"));
+        Assert.Equal(2, made);
+        Assert.True(JavaRuntime.HasLibrary(libraryClass));
+    }
+
+    private sealed class NamedClass(string name) : SimulatedJavaClass(name);
 
     [Theory]
     [InlineData("en-US", "en")]

@@ -1,4 +1,4 @@
-// The settings and observations of the simulated phone behind the built-in Java classes: what the
+// The settings and observations of the simulated phone behind the simulated Java classes: what the
 // device reports (dark mode, locale) and what was asked of it (vibrations). Thread-safe.
 using System.Globalization;
 
@@ -26,7 +26,8 @@ public static class SimulatedDevice
         get { lock (Gate) return VibrationList.ToArray(); }
     }
 
-    internal static void Vibrate(int milliseconds)
+    /// <summary>Records a vibration the simulated phone was asked for (the simulated classes that vibrate call it).</summary>
+    public static void Vibrate(int milliseconds)
     {
         lock (Gate) VibrationList.Add(milliseconds);
     }

@@ -3,14 +3,16 @@
 // against this same copy). Nothing here is safe to call from another thread than the one owning the
 // state. Functions marked "no gc" never allocate and never run Lua code, so they skip the GC transition.
 // The gate of bound functions (Native/lua_gate.c, built with this assembly) is loaded right after it.
+// Public for callers that work on the C API themselves (benchmarks of the raw call sequence); the
+// binding layer (LuaVm, handles, LuaRegistrar) is the way for everything else.
 using System.Runtime.InteropServices;
 
 namespace Platform.Lua;
 
-internal static unsafe class LuaNative
+public static unsafe class LuaNative
 {
     public const string LibraryName = "libluajit-5.1.so.2";
-    public const string GateLibraryName = "libpelmora_luagate.so";
+    public const string GateLibraryName = "libplatform_luagate.so";
 
     public const int LUA_REGISTRYINDEX = -10000;
     public const int LUA_GLOBALSINDEX = -10002;
@@ -136,9 +138,9 @@ internal static unsafe class LuaNative
         luaL_loadbuffer = (delegate* unmanaged[Cdecl]<nint, byte*, nuint, byte*, int>)Get("luaL_loadbuffer");
 
         var gate = LoadGate();
-        var setEntry = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int>, void>)NativeLibrary.GetExport(gate, "pelmora_gate_set_entry");
+        var setEntry = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int>, void>)NativeLibrary.GetExport(gate, "platform_lua_gate_set_entry");
         setEntry(LuaCallbacks.EntryPointer);
-        lua_gate = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(gate, "pelmora_gate");
+        lua_gate = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(gate, "platform_lua_gate");
     }
 
     /// <summary>The C closure every bound C# function is pushed as (upvalue 1: its slot).</summary>

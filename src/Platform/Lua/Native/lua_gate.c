@@ -14,9 +14,9 @@ extern int lua_error(lua_State *L);
 
 static lua_CFunction entry;
 
-void pelmora_gate_set_entry(lua_CFunction e) { entry = e; }
+void platform_lua_gate_set_entry(lua_CFunction e) { entry = e; }
 
-int pelmora_gate(lua_State *L)
+int platform_lua_gate(lua_State *L)
 {
     int n = entry(L);
     if (n < 0) return lua_error(L);

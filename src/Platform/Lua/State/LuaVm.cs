@@ -112,6 +112,10 @@ public sealed unsafe class LuaVm : IDisposable
 
     internal nint L => _L;
 
+    /// <summary>The native lua_State, for code that calls the C API itself (<see cref="LuaNative"/>) on the
+    /// state's thread: a benchmark's raw baseline, a C module's set-up. 0 once disposed.</summary>
+    public nint NativeState => _L;
+
     internal bool OnOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
     /// <summary>Runs a registration (modules, classes, functions) against the global table.</summary>

@@ -206,7 +206,9 @@ public sealed class ParticleEmitter : Component
         if (_playing && _cycleEnded && _count == 0) _playing = false;
     }
 
-    internal ReadOnlySpan<Particle> Live => _particles.AsSpan(0, _count);
+    /// <summary>The live particles in birth order, without a copy (valid until the emitter next runs or
+    /// is given particles; GetParticles copies them).</summary>
+    public ReadOnlySpan<Particle> Live => _particles.AsSpan(0, _count);
 
     protected override void OnCreate()
     {

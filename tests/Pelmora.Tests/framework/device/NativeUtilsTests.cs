@@ -16,11 +16,11 @@ public class NativeUtilsTests
     // A locale whose language is missing, as some Java runtimes report.
     private sealed class NullLanguageLocale() : SimulatedJavaClass("java.util.Locale")
     {
-        protected internal override object? CallStatic(JavaCall call) => new NullLanguage();
+        protected override object? CallStatic(JavaCall call) => new NullLanguage();
 
         private sealed class NullLanguage() : SimulatedJavaObject("java.util.Locale")
         {
-            protected internal override object? Call(JavaCall call) => null;
+            protected override object? Call(JavaCall call) => null;
         }
     }
 

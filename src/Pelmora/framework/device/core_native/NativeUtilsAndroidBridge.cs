@@ -1,3 +1,4 @@
+using Pelmora.JavaHelpers;
 using Platform.Device;
 using Platform.Diagnostics;
 using Platform.Java;
@@ -8,6 +9,8 @@ namespace Tebrin.Core.NativeUtils;
 public class NativeUtilsAndroidBridge : INativeUtilsBridge
 {
     private JavaObject? utilJavaObject;
+
+    static NativeUtilsAndroidBridge() => AppJavaHelpers.Register();
 
     /// <summary>The Java default locale's language code; "en" when Java gives none or fails.</summary>
     public string GetDefaultLanguage()

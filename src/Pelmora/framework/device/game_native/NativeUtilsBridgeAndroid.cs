@@ -1,3 +1,4 @@
+using Pelmora.JavaHelpers;
 using Platform.Java;
 
 namespace Pelmora.Game.Native;
@@ -7,6 +8,8 @@ public class NativeUtilsBridgeAndroid : INativeUtilsBridge
 {
     private JavaClass? _playerClass;
     private JavaClass? _androidUtils;
+
+    static NativeUtilsBridgeAndroid() => AppJavaHelpers.Register();
 
     public void Init()
     {
