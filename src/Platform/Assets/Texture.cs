@@ -40,6 +40,19 @@ public sealed class Texture : AssetObject
         return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
+    /// <summary>A texture of one colour (r, g, b, a in 0..1, each rounded to the nearest byte).</summary>
+    public static Texture Solid(string name, int width, int height, System.Numerics.Vector4 color)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        ArgumentOutOfRangeException.ThrowIfNegative(height);
+        var rgba = new byte[width * height * 4];
+        ReadOnlySpan<byte> pixel = [ToByte(color.X), ToByte(color.Y), ToByte(color.Z), ToByte(color.W)];
+        for (var i = 0; i < rgba.Length; i += 4) pixel.CopyTo(rgba.AsSpan(i));
+        return new Texture(name, width, height, rgba);
+    }
+
+    private static byte ToByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
+
     /// <summary>Decodes PNG (or other image) bytes; null when they are not an image.</summary>
     public static Texture? Decode(string name, byte[] bytes, string fileType = ".png") =>
         ImageDecoder.Decode(bytes, fileType, out var w, out var h) is { } rgba ? new Texture(name, w, h, rgba) : null;

@@ -12,23 +12,33 @@ namespace Platform.Rendering;
 
 public static class RenderingTemplateReaders
 {
+    internal const string MeshViewType = "meshView";
+
     public static void Register()
     {
-        TemplateComponentReaders.Register("meshView", static (o, s, context) =>
+        TemplateComponentReaders.Register(MeshViewType, static (o, s, context) =>
         {
             var view = o.AddComponent<MeshView>();
-            if (s.TryGetProperty("mesh", out var mesh)) view.Primitive = ParsePrimitive(mesh.GetString());
-            if (s.TryGetProperty("size", out var size)) view.Size = JsonVectors.ReadVector3(size);
-            if (s.TryGetProperty("color", out var color))
-            {
-                view.Color = JsonVectors.ReadColor(color);
-            }
-            else if (s.TryGetProperty("material", out var reference) && context.ResolveAsset<Material>(reference) is { } material)
-            {
-                view.Color = material.HasProperty("_Color") ? material.GetColor("_Color")
-                    : material.HasProperty("color") ? material.GetColor("color") : Vector4.One;
-            }
+            (view.Primitive, view.Size, view.Color) = ReadMeshView(s, context);
         });
+    }
+
+    /// <summary>The primitive, size and colour of a mesh view's settings.</summary>
+    internal static (MeshPrimitive Primitive, Vector3 Size, Vector4 Color) ReadMeshView(JsonElement s, TemplateContext context)
+    {
+        var primitive = s.TryGetProperty("mesh", out var mesh) ? ParsePrimitive(mesh.GetString()) : MeshPrimitive.Box;
+        var size = s.TryGetProperty("size", out var sizeSetting) ? JsonVectors.ReadVector3(sizeSetting) : Vector3.One;
+        var color = Vector4.One;
+        if (s.TryGetProperty("color", out var colorSetting))
+        {
+            color = JsonVectors.ReadColor(colorSetting);
+        }
+        else if (s.TryGetProperty("material", out var reference) && context.ResolveAsset<Material>(reference) is { } material)
+        {
+            color = material.HasProperty("_Color") ? material.GetColor("_Color")
+                : material.HasProperty("color") ? material.GetColor("color") : Vector4.One;
+        }
+        return (primitive, size, color);
     }
 
     private static MeshPrimitive ParsePrimitive(string? name) => name switch

@@ -1,12 +1,13 @@
 // The two process-wide asset caches: AssetLoader over the downloaded asset bundles (every game load goes
 // through it) and ResourceLoader over the packaged resources. Created on first use, bundle manager first.
+// AssetLoader may be replaced by a cache over other storage (the level tool reads the content folder).
 using Platform.Diagnostics;
 
 namespace Tebrin.Resources;
 
 public static class ResourceLoaderManager
 {
-    public static readonly ResourcesManager AssetLoader = new(new AssetsBundleLoaderBridge());
+    public static ResourcesManager AssetLoader { get; set; } = new(new AssetsBundleLoaderBridge());
 
     public static readonly ResourcesManager ResourceLoader = new(new AssetResourcesLoaderBridge());
 
