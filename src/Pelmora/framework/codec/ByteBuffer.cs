@@ -41,6 +41,21 @@ public class ByteBuffer
         bytes = new byte[4 * size];
     }
 
+    private ByteBuffer(byte[] data)
+    {
+        size = data.Length;
+        bytes = data;
+        length = data.Length;
+    }
+
+    /// <summary>A buffer that reads <paramref name="data"/> in place from its start, without a copy and without
+    /// the mirror: for bytes already whole in memory (an inflated body). It is full, so every write is refused.</summary>
+    public static ByteBuffer Wrap(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return new ByteBuffer(data);
+    }
+
     /// <summary>A buffer made for <paramref name="data"/> holding it, ready to be read from its start.</summary>
     public static ByteBuffer FromBytes(ReadOnlySpan<byte> data)
     {

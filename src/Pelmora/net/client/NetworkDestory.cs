@@ -1,0 +1,4 @@
+namespace Tebrin.Networking;
+
+/// <summary>The destroy event of the network queue.</summary>
+public delegate void NetworkDestory();
