@@ -8,10 +8,29 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/Pelmora.Desktop/Pelmora.Desktop.csproj -c Release -nologo -v q -clp:ErrorsOnly
 dotnet build tools/Pelmora.DevServer/Pelmora.DevServer.csproj -c Release -nologo -v q -clp:ErrorsOnly
 # The dev server gives the hot update a real peer on loopback (the roots in content/Config/GlobalConfig.json).
+# The game starts only once the server listens on both ports: when it cannot (a port taken, say by another
+# ./play.sh), it says why and this script stops, so the game never talks to some other run's server.
+devlog="$(mktemp)"
 dotnet tools/Pelmora.DevServer/bin/Release/net10.0/Pelmora.DevServer.dll \
-  --tree src/Pelmora.Desktop/bin/Release/net10.0/ResourceServer --port 8601 --port 8602 &
+  --tree src/Pelmora.Desktop/bin/Release/net10.0/ResourceServer --port 8601 --port 8602 >"$devlog" &
 devserver=$!
-trap 'kill "$devserver" 2>/dev/null || true; wait "$devserver" 2>/dev/null || true' EXIT
+trap 'kill "$devserver" 2>/dev/null || true; wait "$devserver" 2>/dev/null || true; rm -f "$devlog"' EXIT
+for _ in $(seq 1 300); do
+  [ "$(grep -c '^resource root ' "$devlog")" -ge 2 ] && break
+  if ! kill -0 "$devserver" 2>/dev/null; then
+    status=0
+    wait "$devserver" || status=$?
+    devserver=""
+    echo "play.sh: the dev server did not start (exit code $status); the game is not started." >&2
+    exit 1
+  fi
+  sleep 0.1
+done
+if [ "$(grep -c '^resource root ' "$devlog")" -lt 2 ]; then
+  echo "play.sh: the dev server did not report its two roots within 30 s; the game is not started." >&2
+  exit 1
+fi
+cat "$devlog"
 game=(dotnet src/Pelmora.Desktop/bin/Release/net10.0/Pelmora.Desktop.dll "$@")
 if [ -z "${DISPLAY:-}" ] && [[ " $* " != *" --headless "* ]]; then
   ensure_debian_packages $PELMORA_HEADLESS_PACKAGES

@@ -38,15 +38,20 @@ public static class Program
         if (ports.Count == 0) ports.AddRange([8601, 8602]);
 
         var servers = new List<ResourceServer>();
-        try
+        foreach (var port in ports)
         {
-            foreach (var port in ports) servers.Add(new ResourceServer(tree, port).Start());
-        }
-        catch (SocketException e)
-        {
-            Console.Error.WriteLine("dev server: cannot listen: " + e.Message);
-            foreach (var s in servers) s.Stop();
-            return 1;
+            try
+            {
+                servers.Add(new ResourceServer(tree, port).Start());
+            }
+            catch (SocketException e)
+            {
+                Console.Error.WriteLine(e.SocketErrorCode == SocketError.AddressAlreadyInUse
+                    ? $"dev server: port {port.ToString(CultureInfo.InvariantCulture)} on 127.0.0.1 is already in use (another ./play.sh or dev server running?); stopping."
+                    : $"dev server: cannot listen on port {port.ToString(CultureInfo.InvariantCulture)}: {e.Message}; stopping.");
+                foreach (var s in servers) s.Stop();
+                return 1;
+            }
         }
         foreach (var s in servers) Console.WriteLine("resource root " + s.Url);
         Console.Out.Flush();
