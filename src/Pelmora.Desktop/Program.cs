@@ -10,6 +10,15 @@ public static class Program
 {
     private const string Usage = "usage: Pelmora.Desktop [--headless] [--frames N] [--screenshot FILE] [--data DIR]";
 
+    /// <summary>Exit code of a start on a data folder another copy is running on.</summary>
+    public const int InUse = 3;
+
+    public const string LockFileName = "instance.lock";
+
+    public const string LogFileName = "log.txt";
+
+    public const string PreviousLogFileName = "log.prev.txt";
+
     public static int Main(string[] args)
     {
         if (!CommandLine.TryParse(args, out var options, out var error))
@@ -31,6 +40,16 @@ public static class Program
             return 2;
         }
 
+        // One copy per data folder: a second one would run the same saved level and overwrite the other's save.
+        var dataFolder = AppInfo.PersistentDataPath;
+        using var folderLock = DataFolderLock.TryAcquire(Path.Combine(dataFolder, LockFileName));
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine("Another copy of the game is running on the data folder " + dataFolder
+                + ": close it first, or give this one a folder of its own with --data DIR.");
+            return InUse;
+        }
+        using var logFile = OpenLogFile(dataFolder);
         try
         {
             return options.Headless ? RunHeadless(options) : RunWindow(options);
@@ -40,14 +59,35 @@ public static class Program
             Log.Error("The game stopped: " + e.Message, e);
             return 1;
         }
+        finally
+        {
+            if (logFile is not null) Log.RemoveSink(logFile);
+        }
+    }
+
+    /// <summary>The log also goes to "log.txt" in the data folder; the previous run's file is kept as
+    /// "log.prev.txt". A folder that cannot take it leaves the console only.</summary>
+    private static FileLogSink? OpenLogFile(string dataFolder)
+    {
+        try
+        {
+            var sink = FileLogSink.Open(Path.Combine(dataFolder, LogFileName), Path.Combine(dataFolder, PreviousLogFileName));
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("The log file cannot be written in " + dataFolder + ": " + e.Message);
+            return null;
+        }
     }
 
     private static int RunHeadless(CommandLine options)
     {
         using var host = new HeadlessHost();
         CreateLaunch();
-        var frames = options.Frames ?? 300;
-        for (long i = 0; i < frames && !host.QuitRequested; i++) host.RunFrame();
+        // Paced in real time like the window, so requests and timers get the time they would get there.
+        host.RunRealTime(options.Frames ?? 300);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Ran {0} frames headless.", host.FramesRun));
         return 0;
     }

@@ -1,9 +1,15 @@
 // The headless host: the same frame loop with no window, no drawing and no audio, and a manual clock
-// that advances a fixed FrameTime per frame, so tests run fast and the same every time.
+// that advances a fixed FrameTime per frame, so tests run fast and the same every time. RunRealTime
+// instead paces the frames in real time at the clock's target rate, as the window does (the program's
+// headless runs: requests and timers on real time get the time they would get in the window).
+using System.Diagnostics;
+
 namespace Platform.Hosting;
 
 public sealed class HeadlessHost : Host
 {
+    private FramePacer? _pacer;
+
     public HeadlessHost(int width = 540, int height = 960, double frameTime = 1.0 / 60.0)
         : base(width, height, headless: true)
     {
@@ -22,6 +28,38 @@ public sealed class HeadlessHost : Host
     public void RunFrames(int count)
     {
         for (var i = 0; i < count; i++) RunFrame();
+    }
+
+    /// <summary>Runs frames paced in real time at <see cref="Timing.GameClock.TargetFrameRate"/> (as fast as
+    /// they go while it is 0), each as long as the real time since the previous one, until
+    /// <paramref name="maxFrames"/> ran or Quit was asked. The manual frame time applies again afterwards.</summary>
+    public void RunRealTime(long maxFrames = long.MaxValue)
+    {
+        var clock = Stopwatch.StartNew();
+        RunPaced(maxFrames, new FramePacer(() => clock.Elapsed.TotalSeconds, WaitRealTime));
+    }
+
+    internal void RunPaced(long maxFrames, FramePacer pacer)
+    {
+        _pacer = pacer;
+        try
+        {
+            for (long i = 0; i < maxFrames && !QuitRequested; i++) RunFrame();
+        }
+        finally
+        {
+            _pacer = null;
+        }
+    }
+
+    private static void WaitRealTime(double seconds)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        // Sleep for the coarse part, then yield the last millisecond or so: frames start on time to well
+        // under a millisecond without spinning a core for the whole wait.
+        var coarse = (int)(seconds * 1000) - 1;
+        if (coarse > 0) Thread.Sleep(coarse);
+        while (Stopwatch.GetTimestamp() < until) Thread.Yield();
     }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of real time have passed.</summary>
@@ -75,5 +113,5 @@ public sealed class HeadlessHost : Host
 
     public void Resize(int width, int height) => Screen.Resize(width, height);
 
-    protected override double NextFrameSeconds() => FrameTime;
+    protected override double NextFrameSeconds() => _pacer?.NextFrame(Clock.TargetFrameRate) ?? FrameTime;
 }

@@ -43,13 +43,85 @@ public class ProgramTests
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
+    private static Process Start(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(ProgramDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static string ReadShared(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
     [Fact]
-    public void Headless_run_of_300_frames_exits_cleanly()
+    public void A_headless_run_writes_the_console_log_lines_to_the_data_folder_and_keeps_the_previous_run_file()
     {
         var data = Directory.CreateTempSubdirectory("pelmora-e2e-").FullName;
-        var (code, output) = Run("--headless", "--frames", "300", "--data", data);
+        var (code, output) = Run("--headless", "--frames", "30", "--data", data);
         Assert.True(code == 0, output);
-        Assert.Contains("Ran 300 frames headless.", output, StringComparison.Ordinal);
+        Assert.Contains("Ran 30 frames headless.", output, StringComparison.Ordinal);
+        var firstRun = File.ReadAllText(Path.Combine(data, "log.txt"));
+        Assert.Contains("[Info] hotfix state Install\n", firstRun, StringComparison.Ordinal);
+        // The file holds the console's log lines, no more and no less.
+        var consoleLines = Lines(output).Where(l => !l.StartsWith("Ran ", StringComparison.Ordinal)).Order(StringComparer.Ordinal);
+        Assert.Equal(consoleLines, Lines(firstRun).Order(StringComparer.Ordinal));
+
+        (code, output) = Run("--headless", "--frames", "5", "--data", data);
+        Assert.True(code == 0, output);
+        Assert.Equal(firstRun, File.ReadAllText(Path.Combine(data, "log.prev.txt")));
+        Assert.Contains("[Info] hotfix state ", File.ReadAllText(Path.Combine(data, "log.txt")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_data_folder_in_use_says_so_and_exits_without_touching_the_folder()
+    {
+        var data = Directory.CreateTempSubdirectory("pelmora-e2e-").FullName;
+        using var first = Start("--headless", "--frames", "100000", "--data", data);
+        try
+        {
+            var log = Path.Combine(data, "log.txt");
+            var clock = Stopwatch.StartNew();
+            while (!ReadShared(log).Contains("hotfix state InstallOver", StringComparison.Ordinal))
+            {
+                Assert.False(first.HasExited, "the first copy ended early");
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the first copy did not finish its install");
+                Thread.Sleep(50);
+            }
+            var files = Directory.GetFiles(data).Order(StringComparer.Ordinal).ToArray();
+            var firstLog = ReadShared(log);
+
+            var (code, output) = Run("--headless", "--frames", "5", "--data", data);
+
+            Assert.Equal(3, code);
+            Assert.Contains("Another copy of the game is running on the data folder " + data, output, StringComparison.Ordinal);
+            Assert.DoesNotContain("[Info]", output, StringComparison.Ordinal);
+            // The first copy's log was not moved aside and nothing in the folder went away.
+            Assert.False(File.Exists(Path.Combine(data, "log.prev.txt")));
+            Assert.StartsWith(firstLog, ReadShared(log), StringComparison.Ordinal);
+            Assert.Empty(files.Except(Directory.GetFiles(data)));
+            Assert.False(first.HasExited, "the first copy kept running");
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+
+        // The operating system releases the lock with the process, however it ended.
+        var (again, againOutput) = Run("--headless", "--frames", "2", "--data", data);
+        Assert.True(again == 0, againOutput);
     }
 
     [Fact]
