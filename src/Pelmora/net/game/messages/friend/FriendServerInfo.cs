@@ -1,0 +1,12 @@
+namespace Tebrin.Game.Friend;
+
+/// <summary>The server's view of one friend; InviteState 2 means the invitation reward was received.</summary>
+public class FriendServerInfo
+{
+    public int ServerUserId;
+    public byte Status;
+    public short ReceivedCount;
+    public int LastReceiveTime;
+    public int LastSendTime;
+    public byte InviteState;
+}

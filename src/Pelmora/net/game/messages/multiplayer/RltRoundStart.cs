@@ -1,0 +1,14 @@
+using Tebrin.Networking;
+
+namespace Tebrin.Game.Multiplayer.Proto;
+
+/// <summary>A multiplayer result; never registered.</summary>
+public abstract class RltRoundStart : IRltProto
+{
+    [PropertyIndex(0)]
+    public ushort ID { get; set; }
+
+    public virtual void Deal()
+    {
+    }
+}
