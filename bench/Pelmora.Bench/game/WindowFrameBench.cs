@@ -11,6 +11,7 @@ using BenchmarkDotNet.Toolchains.InProcess.NoEmit;
 using Platform.Diagnostics;
 using Platform.Rendering;
 using Platform.Scene;
+using Pelmora.Testing;
 using Raylib_cs;
 
 namespace Pelmora.Bench.game;

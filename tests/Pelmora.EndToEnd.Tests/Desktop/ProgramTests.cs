@@ -1,28 +1,15 @@
 using System.Diagnostics;
+using Pelmora.Testing;
+using Platform.Testing;
 using Xunit;
 
 namespace Pelmora.EndToEnd.Tests.Desktop;
 
-/// <summary>The desktop program as a person starts it: headless frames, and a real window under the
-/// display the test run provides (test.sh starts Xvfb when there is none).</summary>
+/// <summary>The desktop program as a person starts it: headless frames, and a real window (skipped
+/// where there is no display; test.sh starts Xvfb when there is none).</summary>
 public class ProgramTests
 {
-    private static string ProgramDll
-    {
-        get
-        {
-            var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-            var root = RepoRoot();
-            return Path.Combine(root, "src", "Pelmora.Desktop", "bin", config, "net10.0", "Pelmora.Desktop.dll");
-        }
-    }
-
-    internal static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Pelmora.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
+    private static string ProgramDll => Path.Combine(Repository.DesktopBuild, "Pelmora.Desktop.dll");
 
     private static (int ExitCode, string Output) Run(params string[] args) => RunWithDataHome(null, args);
 
@@ -150,10 +137,9 @@ public class ProgramTests
         Assert.Contains("usage:", output, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_window_opens_and_a_frame_is_read_back_into_a_png()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (test.sh runs them under Xvfb)");
         var data = Directory.CreateTempSubdirectory("pelmora-e2e-").FullName;
         var shot = Path.Combine(data, "frame.png");
         var (code, output) = Run("--frames", "20", "--screenshot", shot, "--data", data);

@@ -1,6 +1,6 @@
-using System.Numerics;
 using Platform.Diagnostics;
 using Platform.Scene;
+using Pelmora.Testing;
 using Xunit;
 
 namespace Pelmora.EndToEnd.Tests.Game;
@@ -10,7 +10,7 @@ namespace Pelmora.EndToEnd.Tests.Game;
 public sealed class GamePlayTests : IDisposable
 {
     private readonly LogCapture _log = new();
-    private readonly GameFixture _game = new();
+    private readonly OfflineGame _game = new();
 
     public void Dispose()
     {
@@ -28,31 +28,12 @@ public sealed class GamePlayTests : IDisposable
     // Buttons of the bottom bar (layout units, origin bottom left): Hint, +10s, Magnet, Freeze.
     private void ClickProp(int slot) => _game.ClickLayout(540 + (slot - 2.5f) * 250, 130);
 
-    private void Drag(Vector3 from, Vector3 to)
-    {
-        var a = _game.ScreenOf(from);
-        var b = _game.ScreenOf(to);
-        _game.Pointer.MoveTo(a.X, a.Y);
-        _game.Frames(2);
-        _game.Pointer.PressButton(0);
-        _game.Frames(3);
-        for (var i = 1; i <= 12; i++)
-        {
-            var p = Vector2.Lerp(a, b, i / 12f);
-            _game.Pointer.MoveTo(p.X, p.Y);
-            _game.Frames(2);
-        }
-        _game.Frames(4);
-        _game.Pointer.ReleaseButton(0);
-        _game.Frames(3);
-    }
-
     private bool DragAPair()
     {
         var pair = Board().GroupBy(o => o.Name).FirstOrDefault(g => g.Count() >= 2)?.Take(2).ToArray();
         if (pair is null) return false;
         var before = _game.Value<double>("GameLogic.Merges");
-        Drag(pair[0].Transform.Position, pair[1].Transform.Position);
+        _game.Pointer.Drag(pair[0].Transform.Position, pair[1].Transform.Position);
         _game.Frames(20);
         return _game.Value<double>("GameLogic.Merges") > before;
     }

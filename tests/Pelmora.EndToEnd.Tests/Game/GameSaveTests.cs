@@ -1,5 +1,7 @@
 using System.Numerics;
 using Platform.Scene;
+using Pelmora.Testing;
+using Platform.Testing;
 using Xunit;
 
 namespace Pelmora.EndToEnd.Tests.Game;
@@ -8,14 +10,11 @@ namespace Pelmora.EndToEnd.Tests.Game;
 /// the game, through the real scripts: the start screen offers the saved level and continues it.</summary>
 public sealed class GameSaveTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("pelmora-save-").FullName;
+    private readonly DataFolder _data = new();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _data.Dispose();
 
-    private static List<(string Name, Vector3 Position)> Board(GameFixture game) => game.Host.Scene.Objects
+    private static List<(string Name, Vector3 Position)> Board(OfflineGame game) => game.Host.Scene.Objects
         .Where(o => o.IsAlive && o.Parent is null && o.Name.StartsWith('e') && o.Name.EndsWith("(Clone)", StringComparison.Ordinal)
                     && o.GetComponent<Platform.Physics.Collider>() is { Enabled: true })
         .Select(o => (o.Name, o.Transform.Position))
@@ -26,7 +25,7 @@ public sealed class GameSaveTests : IDisposable
     {
         List<(string Name, Vector3 Position)> before;
         double leftTime;
-        using (var first = new GameFixture(dataFolder: _folder) { EndLevelOnDispose = false })
+        using (var first = new OfflineGame(dataFolder: _data.Path) { EndLevelOnDispose = false })
         {
             first.Frames(2);
             first.ClickLayout(240, 1210); // level 1
@@ -37,10 +36,10 @@ public sealed class GameSaveTests : IDisposable
             before = Board(first);
             leftTime = first.Value<double>("GameRunTimeDataManager.GameData.leftTime");
             Assert.NotEmpty(before);
-            Assert.True(File.Exists(Path.Combine(_folder, "Game_V3")));
+            Assert.True(File.Exists(_data.File("Game_V3")));
         }
 
-        using var second = new GameFixture(dataFolder: _folder);
+        using var second = new OfflineGame(dataFolder: _data.Path);
         second.Frames(2);
         Assert.Equal(1.0, second.Value<double>("GameFlow.SavedLevel() or 0"));
         Assert.NotNull(second.Find("Continue"));

@@ -1,4 +1,5 @@
 using Platform.Diagnostics;
+using Pelmora.Testing;
 using Xunit;
 
 namespace Pelmora.EndToEnd.Tests.Game;
@@ -8,7 +9,7 @@ namespace Pelmora.EndToEnd.Tests.Game;
 public sealed class GameScreensTests : IDisposable
 {
     private readonly LogCapture _log = new();
-    private readonly GameFixture _game = new();
+    private readonly OfflineGame _game = new();
 
     public void Dispose()
     {

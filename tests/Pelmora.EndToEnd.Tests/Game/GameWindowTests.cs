@@ -1,9 +1,11 @@
 using Raylib_cs;
+using Pelmora.Testing;
+using Platform.Testing;
 using Xunit;
 
 namespace Pelmora.EndToEnd.Tests.Game;
 
-/// <summary>The game's screens in a real window (the test run provides a display), read back from the
+/// <summary>The game's screens in a real window (skipped where there is no display), read back from the
 /// frame: the start screen, and a level in progress with its elements, walls and HUD.</summary>
 public sealed class GameWindowTests
 {
@@ -26,13 +28,12 @@ public sealed class GameWindowTests
     private static bool Near(Color c, int r, int g, int b, int tolerance = 40) =>
         Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
 
-    [Fact]
+    [WindowFact]
     public void The_start_screen_and_a_level_in_progress_are_drawn_with_the_board_the_walls_and_the_hud()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (test.sh runs them under Xvfb)");
         var start = ShotPath("start.png");
         var level = ShotPath("level.png");
-        using (var game = new GameFixture(window: true))
+        using (var game = new OfflineGame(window: true))
         {
             game.Frames(3);
             ((Platform.Hosting.WindowHost)game.Host).SaveLastFrame(start);

@@ -1,17 +1,17 @@
-using Pelmora.Bench.game;
 using Platform.Diagnostics;
+using Pelmora.Testing;
+using Platform.Testing;
 using Xunit;
 
 namespace Pelmora.EndToEnd.Tests.Game;
 
 /// <summary>The window benchmark's set-up, run as the benchmark runs it: a level of 400 elements started
-/// by the real scripts in a window with the frame rate uncapped and vsync off (the test run provides a display).</summary>
+/// by the real scripts in a window with the frame rate uncapped and vsync off (skipped where there is no display).</summary>
 public sealed class WindowBenchSetupTests
 {
-    [Fact]
+    [WindowFact]
     public void A_level_of_400_elements_runs_30_uncapped_window_frames_with_its_hud_and_no_error()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (test.sh runs them under Xvfb)");
         using var log = new LogCapture();
         using (var game = WindowGame.Start(400, settleSeconds: 0))
         {

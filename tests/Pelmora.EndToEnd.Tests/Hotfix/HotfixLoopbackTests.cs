@@ -1,11 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
 using Pelmora.DevServer;
-using Pelmora.EndToEnd.Tests.Web;
 using Pelmora.Game;
+using Pelmora.Testing;
 using Platform.Assets;
 using Platform.Hosting;
 using Platform.Storage;
+using Platform.Testing;
 using Platform.Web;
 using Tebrin.AssetBuilder;
 using Tebrin.Resources;
@@ -18,7 +19,7 @@ namespace Pelmora.EndToEnd.Tests.Hotfix;
 /// resource-server tree (as the build wrote them), plus versions 1.0.1 and 1.0.2 signed with a test key.</summary>
 public sealed class HotfixLoopbackTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("pelmora-e2e-hotfix-").FullName;
+    private readonly DataFolder _data = new();
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private readonly IWebTransport _previousTransport = WebRequest.Transport;
     private readonly ResourceServer _primary;
@@ -28,12 +29,10 @@ public sealed class HotfixLoopbackTests : IDisposable
 
     public HotfixLoopbackTests()
     {
-        var build = Path.Combine(Desktop.ProgramTests.RepoRoot(), "src", "Pelmora.Desktop", "bin",
-            AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug", "net10.0");
-        _packaged = Path.Combine(_root, "Packaged");
-        _tree = Path.Combine(_root, "ResourceServer");
-        CopyFolder(Path.Combine(build, "Packaged"), _packaged);
-        CopyFolder(Path.Combine(build, "ResourceServer"), _tree);
+        _packaged = _data.Sibling("Packaged");
+        _tree = _data.Sibling("ResourceServer");
+        Repository.CopyFolder(Repository.Packaged, _packaged);
+        Repository.CopyFolder(Repository.ResourceServer, _tree);
         _primary = new ResourceServer(_tree).Start();
         _fallback = new ResourceServer(_tree).Start();
         File.WriteAllText(Path.Combine(_packaged, "Resources", "Config", "GlobalConfig.txt"),
@@ -45,11 +44,9 @@ public sealed class HotfixLoopbackTests : IDisposable
         File.WriteAllText(Path.Combine(line, "Version.csv"),
             "\uFEFFID,HotVer,Size,ForceUpdate\nstring,string,float,bool\n,,,\n1.0.0,1.0.1,1.000,0\n1.0.1,1.0.2,1.000,0\n1.0.2,1.0.2,0.000,0\n");
 
-        AppInfo.PersistentDataPath = Path.Combine(_root, "data");
         AppInfo.PackagedDataPath = _packaged;
         AppInfo.Version = "1.0.0";
         AppInfo.BuildId = "e2e-build";
-        Preferences.Reload();
         PackagedResources.Root = Path.Combine(_packaged, "Resources");
         PathConst.ResetServerRoots();
         WebRequest.Transport = new HttpWebTransport();
@@ -62,18 +59,8 @@ public sealed class HotfixLoopbackTests : IDisposable
         WebRequest.Transport = _previousTransport;
         PathConst.ResetServerRoots();
         AppInfo.Reset();
-        Preferences.Reload();
+        _data.Dispose();
         _key.Dispose();
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     /// <summary>Version <paramref name="version"/>: the build's own list plus <paramref name="extra"/> files,
@@ -120,7 +107,7 @@ public sealed class HotfixLoopbackTests : IDisposable
 
     private string? _errorAtReady;
 
-    private string Data(string name) => Path.Combine(AppInfo.PersistentDataPath, name);
+    private string Data(string name) => _data.File(name);
 
     [Theory]
     [InlineData(false)]
@@ -174,7 +161,7 @@ public sealed class HotfixLoopbackTests : IDisposable
             Assert.False(ready());
             Assert.NotEqual("1.0.2", Preferences.GetString("hot_version", ""));
             Assert.False(File.Exists(Data("more_1.bnd")) && File.ReadAllText(Data("more_1.bnd")) == "evil");
-            Assert.False(File.Exists(Path.Combine(_root, "evil.bnd")));
+            Assert.False(File.Exists(Path.Combine(_data.Root, "evil.bnd")));
             if (fault == "signature") Assert.False(File.Exists(Data("extra_1.bnd")));
         }
     }

@@ -1,7 +1,9 @@
 using Pelmora.Game;
+using Pelmora.Testing;
 using Platform.Assets;
 using Platform.Hosting;
 using Platform.Storage;
+using Platform.Testing;
 using Platform.Ui;
 using Raylib_cs;
 using Tebrin.Resources;
@@ -9,25 +11,19 @@ using Xunit;
 
 namespace Pelmora.EndToEnd.Tests.Hotfix;
 
-/// <summary>The hot-update panel in a real window (the test run provides a display), from the program's
+/// <summary>The hot-update panel in a real window (skipped where there is no display), from the program's
 /// packaged template; the frame is kept under artifacts/screenshots.</summary>
 public class HotfixPanelWindowTests
 {
-    [Fact]
+    [WindowFact]
     public void The_panel_shows_Loading_with_one_dot_and_its_bar_filled_from_the_left_as_far_as_its_text_says()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (test.sh runs them under Xvfb)");
-        var repo = Desktop.ProgramTests.RepoRoot();
-        var build = Path.Combine(repo, "src", "Pelmora.Desktop", "bin",
-            AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug", "net10.0");
-        var data = Directory.CreateTempSubdirectory("pelmora-e2e-panel-").FullName;
-        AppInfo.PersistentDataPath = data;
-        AppInfo.PackagedDataPath = Path.Combine(build, "Packaged");
+        using var data = new DataFolder();
+        AppInfo.PackagedDataPath = Repository.Packaged;
         AppInfo.BuildId = "panel-build";
-        File.Copy(Path.Combine(build, "Packaged", "Android", "FileList.csv"), Path.Combine(data, "FileList.csv"));
-        Preferences.Reload();
+        File.Copy(Path.Combine(Repository.Packaged, "Android", "FileList.csv"), data.File("FileList.csv"));
         Preferences.SetString("build_guid", "panel-build");
-        PackagedResources.Root = Path.Combine(build, "Packaged", "Resources");
+        PackagedResources.Root = Path.Combine(Repository.Packaged, "Resources");
         try
         {
             using var host = new WindowHost(540, 960);
@@ -40,7 +36,7 @@ public class HotfixPanelWindowTests
             panel.ShowProgress(0.5f);
             host.RunFrame();
             Assert.Equal("Loading .", panel.Txt_Title!.Value);
-            var shot = Path.Combine(repo, "artifacts", "screenshots", "hotfix-panel-loading.png");
+            var shot = Path.Combine(Repository.Root, "artifacts", "screenshots", "hotfix-panel-loading.png");
             Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
             host.SaveLastFrame(shot);
 
@@ -75,7 +71,6 @@ public class HotfixPanelWindowTests
             UIHotfixPanel.DestroyUI();
             PathConst.ResetServerRoots();
             AppInfo.Reset();
-            Preferences.Reload();
         }
     }
 }

@@ -1,11 +1,12 @@
 using System.Text.Json.Nodes;
 using Pelmora.DevServer;
-using Pelmora.EndToEnd.Tests.Web;
 using Pelmora.Game;
+using Pelmora.Testing;
 using Platform.Assets;
 using Platform.Diagnostics;
 using Platform.Hosting;
 using Platform.Storage;
+using Platform.Testing;
 using Platform.Web;
 using Tebrin.Core;
 using Tebrin.Csv;
@@ -22,19 +23,17 @@ namespace Pelmora.EndToEnd.Tests.Launch;
 /// launcher through the hot update to the game start with the real scripts; then a soft restart.</summary>
 public sealed class GameStartTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("pelmora-e2e-start-").FullName;
+    private readonly DataFolder _data = new();
     private readonly IWebTransport _previousTransport = WebRequest.Transport;
     private readonly ResourceServer _primary;
     private readonly ResourceServer _fallback;
 
     public GameStartTests()
     {
-        var build = Path.Combine(Desktop.ProgramTests.RepoRoot(), "src", "Pelmora.Desktop", "bin",
-            AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug", "net10.0");
-        var packaged = Path.Combine(_root, "Packaged");
-        var tree = Path.Combine(_root, "ResourceServer");
-        CopyFolder(Path.Combine(build, "Packaged"), packaged);
-        CopyFolder(Path.Combine(build, "ResourceServer"), tree);
+        var packaged = _data.Sibling("Packaged");
+        var tree = _data.Sibling("ResourceServer");
+        Repository.CopyFolder(Repository.Packaged, packaged);
+        Repository.CopyFolder(Repository.ResourceServer, tree);
         _primary = new ResourceServer(tree).Start();
         _fallback = new ResourceServer(tree).Start();
         // The packaged settings as built, pointed at this test's two servers.
@@ -43,9 +42,7 @@ public sealed class GameStartTests : IDisposable
         config["HotfixRoots"] = new JsonArray(_primary.Url, _fallback.Url);
         File.WriteAllText(configPath, config.ToJsonString());
 
-        AppInfo.PersistentDataPath = Path.Combine(_root, "data");
         AppInfo.PackagedDataPath = packaged;
-        Preferences.Reload();
         PackagedResources.Root = Path.Combine(packaged, "Resources");
         PathConst.ResetServerRoots();
         WebRequest.Transport = new HttpWebTransport();
@@ -61,18 +58,7 @@ public sealed class GameStartTests : IDisposable
         CsvLoader<int>.Clear();
         CsvLoader<string>.Clear();
         AppInfo.Reset();
-        Preferences.Reload();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        _data.Dispose();
     }
 
     [Fact]

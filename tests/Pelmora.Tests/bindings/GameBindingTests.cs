@@ -2,6 +2,7 @@ using Pelmora.Game;
 using Platform.Hosting;
 using Platform.Lua;
 using Platform.Storage;
+using Platform.Testing;
 using Tebrin.Core;
 using Xunit;
 using GameClass = Pelmora.Game.Game;
@@ -12,13 +13,11 @@ namespace Pelmora.Tests.bindings;
 public sealed class GameBindingTests : IDisposable
 {
     private readonly HeadlessHost _host = new(540, 960);
-    private readonly string _folder = Directory.CreateTempSubdirectory("pelmora-bind-").FullName;
+    private readonly DataFolder _data = new();
     private readonly LuaVm _vm;
 
     public GameBindingTests()
     {
-        AppInfo.PersistentDataPath = _folder;
-        Preferences.Reload();
         _vm = new LuaVm(LuaBinderCustom.BindBase);
         LuaBinderCustom.RegisterDelegates(_vm);
         _vm.Bind(LuaBinderCustom.Bind);
@@ -28,9 +27,7 @@ public sealed class GameBindingTests : IDisposable
     {
         _vm.Dispose();
         _host.Dispose();
-        AppInfo.Reset();
-        Preferences.Reload();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+        _data.Dispose();
     }
 
     private object?[] Run(string code) => _vm.DoString(code);
@@ -199,6 +196,6 @@ public sealed class GameBindingTests : IDisposable
             return s.Level, s.Value == Pelmora.GameStateEnum.None, back.GameData.Level == 3,
                    back.Elements.Length, Pelmora.Game.LevelData.LocalData.LoadGame("missing") == nil
             """));
-        Assert.True(File.Exists(Path.Combine(_folder, "bind_save")));
+        Assert.True(File.Exists(_data.File("bind_save")));
     }
 }

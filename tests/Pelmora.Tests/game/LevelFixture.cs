@@ -3,6 +3,7 @@ using System.Text;
 using Pelmora.Game;
 using Pelmora.Game.State;
 using Pelmora.Game.Tag;
+using Pelmora.Testing;
 using Platform.Ecs;
 using Platform.Hosting;
 using Platform.Input;
@@ -10,7 +11,7 @@ using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.Scene.Templates;
-using Platform.Storage;
+using Platform.Testing;
 using Platform.Timing;
 using Tebrin.Core;
 using Tebrin.Csv;
@@ -25,15 +26,12 @@ namespace Pelmora.Tests.game;
 /// temporary data folder and fake script tables (unless <paramref name="fakeScripts"/> is false).</summary>
 internal sealed class LevelFixture : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "pelmora-level-" + Guid.NewGuid().ToString("N"));
-    private readonly string _oldData = AppInfo.PersistentDataPath;
+    private readonly DataFolder _data = new();
 
     public LevelFixture(bool fakeScripts = true, int seed = 5)
     {
         Host = new HeadlessHost(1080, 1920);
         GameRandom.Seed(seed);
-        Directory.CreateDirectory(_data);
-        AppInfo.PersistentDataPath = _data;
         PhysicsTemplateReaders.Register();
         RenderingTemplateReaders.Register();
         if (fakeScripts)
@@ -60,11 +58,11 @@ internal sealed class LevelFixture : IDisposable
         GameManager.Instance.Init();
         GameManager.Instance.SetLooper(Looper);
         Fsm.GameLogicLooper = Looper;
-        Input = new ScriptedInputSource();
-        InputHub.Attach(Host, Input);
+        Pointer = new ScriptedPointer(Host);
         InputManager.EnableMouse = true;
         GameManager.Instance.AddManager<InputManager>().SetLooper(Looper);
         Camera = CameraView.CreateTopDown("Main Camera", 5f);
+        Pointer.Camera = Camera;
     }
 
     public HeadlessHost Host { get; }
@@ -73,11 +71,11 @@ internal sealed class LevelFixture : IDisposable
 
     public Pelmora.Game.GameLogicLooper Looper { get; }
 
-    public ScriptedInputSource Input { get; }
+    public ScriptedPointer Pointer { get; }
 
     public CameraView Camera { get; }
 
-    public string DataPath => _data;
+    public string DataPath => _data.Path;
 
     public Game.Game Running => GameManager.Instance.GetManager<Game.Game>()!;
 
@@ -115,23 +113,19 @@ internal sealed class LevelFixture : IDisposable
     }
 
     /// <summary>Moves the pointer over a world point (x, z).</summary>
-    public void PointAt(float x, float z)
-    {
-        var s = Camera.WorldToScreen(new Vector3(x, 0, z));
-        Input.MoveTo(s.X, s.Y);
-    }
+    public void PointAt(float x, float z) => Pointer.MoveOver(new Vector3(x, 0, z));
 
     /// <summary>Presses the button over (x, z) and runs steps until the drag system has seen it.</summary>
     public void Press(float x, float z)
     {
         PointAt(x, z);
-        Input.PressButton(0);
+        Pointer.Press();
         Steps(2);
     }
 
     public void Release()
     {
-        Input.ReleaseButton(0);
+        Pointer.Release();
         Steps(2);
     }
 
@@ -180,8 +174,7 @@ internal sealed class LevelFixture : IDisposable
         Game.Game.FakeTimeScale = 1f;
         Game.Game.BaseSize = 1f;
         Pelmora.Game.System.DragElementSystem.TryMergeOperation = Pelmora.Game.System.TryMergeOperation.ReleaseMouse;
-        AppInfo.PersistentDataPath = _oldData;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        _data.Dispose();
     }
 
     internal static SceneObject Instantiate(string path)

@@ -1,13 +1,19 @@
 using System.Globalization;
 using Platform.Java;
 using Platform.Java.Simulated;
-using Platform.Tests.Storage;
+using Platform.Testing;
 using Xunit;
 
 namespace Platform.Tests.Java;
 
 public class JavaBridgeTests
 {
+    public JavaBridgeTests()
+    {
+        JavaRuntime.ResetForTests();
+        NativeMessages.Clear();
+    }
+
     // A simulated SDK class: a static login taking a secret, a constructor, an instance method that calls
     // back into a proxy on its own Java thread.
     private sealed class SdkClass() : SimulatedJavaClass("com.example.Sdk")
@@ -70,7 +76,7 @@ public class JavaBridgeTests
     [Fact]
     public void Unknown_classes_members_and_signatures_fail_as_java_errors()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         JavaRuntime.Register(new SdkClass());
         Assert.Equal("java.lang.ClassNotFoundException", Assert.Throws<JavaException>(() => new JavaClass("com.example.Missing")).JavaClassName);
 
@@ -96,7 +102,7 @@ public class JavaBridgeTests
     [Fact]
     public void Only_java_shaped_values_cross_and_disposed_handles_refuse_use()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         JavaRuntime.Register(new SdkClass());
         var utils = new JavaClass("com.example.Sdk");
         Assert.Throws<ArgumentException>(() => utils.CallStatic("Vibrator", new object(), 1));
@@ -107,7 +113,7 @@ public class JavaBridgeTests
     [Fact]
     public void The_journal_records_members_argument_types_and_orders_results_errors_and_threads()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         JavaRuntime.Register(new SdkClass());
         using var player = new JavaClass(JavaRuntime.PlayerClassName);
         var activity = player.GetStatic<JavaObject>("currentActivity");
@@ -135,7 +141,7 @@ public class JavaBridgeTests
     [Fact]
     public void Secret_arguments_and_results_are_redacted_in_the_journal_but_reach_java()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         JavaRuntime.Register(new SdkClass());
         using var sdk = new JavaClass("com.example.Sdk");
         var session = sdk.CallStatic<string>("login", "player", "hunter2");
@@ -150,7 +156,7 @@ public class JavaBridgeTests
     [Fact]
     public void An_injected_failure_fails_the_next_call_only()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         JavaRuntime.Register(new SdkClass());
         using var sdk = new JavaClass("com.example.Sdk");
         JavaRuntime.FailNext("com.example.Sdk", "version");
@@ -162,7 +168,7 @@ public class JavaBridgeTests
     [Fact]
     public void Proxies_are_called_by_java_on_its_own_thread_and_journalled_there()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         using var worker = new JavaThread("sdk-worker");
         SdkClass.Worker = worker;
         JavaRuntime.Register(new SdkClass());
@@ -185,7 +191,7 @@ public class JavaBridgeTests
     [Fact]
     public void A_library_brings_its_classes_into_the_runtime_now_and_after_every_reset_while_a_registered_class_lasts_until_the_reset()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         var libraryClass = "com.example.Library" + Guid.NewGuid().ToString("N");
         var made = 0;
         JavaRuntime.Register(new SdkClass());
@@ -219,7 +225,7 @@ public class JavaBridgeTests
     [InlineData("", "en")]
     public void The_locale_reports_the_language_code_as_a_phone_java_runtime_does(string culture, string expected)
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         SimulatedDevice.Locale = CultureInfo.GetCultureInfo(culture);
         using var locale = new JavaClass("java.util.Locale");
         using var current = locale.CallStatic<JavaObject>("getDefault");

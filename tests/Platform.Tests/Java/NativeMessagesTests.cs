@@ -2,7 +2,7 @@ using Platform.Diagnostics;
 using Platform.Hosting;
 using Platform.Java;
 using Platform.Scene;
-using Platform.Tests.Storage;
+using Platform.Testing;
 using Xunit;
 
 namespace Platform.Tests.Java;
@@ -28,12 +28,17 @@ public class NativeMessagesTests
         }
     }
 
-    public NativeMessagesTests() => Receiver.Received.Clear();
+    public NativeMessagesTests()
+    {
+        JavaRuntime.ResetForTests();
+        NativeMessages.Clear();
+        Receiver.Received.Clear();
+    }
 
     [Fact]
     public void Messages_from_other_threads_arrive_on_the_main_thread_in_arrival_order_during_the_next_frame()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         using var host = new HeadlessHost();
         new SceneObject("Listener").AddComponent<Receiver>();
         var main = Environment.CurrentManagedThreadId;
@@ -58,7 +63,7 @@ public class NativeMessagesTests
     [Fact]
     public void Undeliverable_messages_warn_and_a_failing_receiver_does_not_stop_the_rest()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         using var host = new HeadlessHost();
         new SceneObject("Listener").AddComponent<Receiver>();
         var hidden = new SceneObject("Hidden");

@@ -1,5 +1,6 @@
 using Platform.Diagnostics;
 using Platform.Storage;
+using Platform.Testing;
 using Xunit;
 
 namespace Platform.Tests.Storage;
@@ -11,7 +12,7 @@ public class CredentialStoreTests
     [Fact]
     public void Values_are_kept_across_reads_and_deleted_on_request()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         Assert.Null(CredentialStore.Get("Game_Token"));
         CredentialStore.Set("Game_Token", Secret);
         CredentialStore.Set("Other", "x");
@@ -25,7 +26,7 @@ public class CredentialStoreTests
     public void The_file_is_owner_only_and_apart_from_the_preferences()
     {
         if (OperatingSystem.IsWindows()) return;
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         CredentialStore.Set("Game_Token", Secret);
         Preferences.SetInt("x", 1);
         Preferences.Save();
@@ -41,7 +42,7 @@ public class CredentialStoreTests
     public void A_file_with_wider_permissions_is_narrowed_when_read()
     {
         if (OperatingSystem.IsWindows()) return;
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         CredentialStore.Set("Game_Token", Secret);
         var path = folder.File(CredentialStore.FileName);
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
@@ -52,7 +53,7 @@ public class CredentialStoreTests
     [Fact]
     public void A_broken_file_reads_as_empty_and_its_text_is_never_logged()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         File.WriteAllText(folder.File(CredentialStore.FileName), "{\"Game_Token\": \"" + Secret + "\", broken");
         using var capture = new LogCapture();
         Assert.Null(CredentialStore.Get("Game_Token"));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Platform.Diagnostics;
 using Platform.Storage;
+using Platform.Testing;
 using Xunit;
 
 namespace Platform.Tests.Storage;
@@ -10,7 +11,7 @@ public class PreferencesTests
     [Fact]
     public void Saved_values_survive_a_reload_with_their_types_and_unsaved_changes_do_not()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         Preferences.SetInt("count", -7);
         Preferences.SetFloat("ratio", 0.1f);
         Preferences.SetString("名字", "值 \"quoted\"");
@@ -31,7 +32,7 @@ public class PreferencesTests
     [InlineData("tr-TR")]
     public void Floats_are_written_in_invariant_form_whatever_the_culture(string culture)
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo(culture);
         try
@@ -53,7 +54,7 @@ public class PreferencesTests
     [Fact]
     public void A_key_holds_one_value_and_a_getter_of_another_type_gives_the_default()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         Preferences.SetInt("k", 5);
         Assert.Equal("d", Preferences.GetString("k", "d"));
         Assert.Equal(2.5f, Preferences.GetFloat("k", 2.5f));
@@ -66,7 +67,7 @@ public class PreferencesTests
     [Fact]
     public void Delete_and_delete_all_are_persisted_by_save()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         Preferences.SetInt("a", 1);
         Preferences.SetInt("b", 2);
         Preferences.Save();
@@ -90,7 +91,7 @@ public class PreferencesTests
     [InlineData("{\"k\": 5}")]
     public void A_broken_file_is_set_aside_with_a_warning_and_the_store_starts_empty(string content)
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         File.WriteAllText(folder.File(Preferences.FileName), content);
         using var capture = new LogCapture();
         Preferences.Reload();
@@ -107,7 +108,7 @@ public class PreferencesTests
     [Fact]
     public void Saving_leaves_no_temporary_files_behind()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new DataFolder();
         for (var i = 0; i < 3; i++)
         {
             Preferences.SetInt("n", i);

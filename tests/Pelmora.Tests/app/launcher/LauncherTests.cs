@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pelmora.Game;
+using Pelmora.Testing;
 using Pelmora.Tests.resources.hotfix;
 using Platform.Assets;
 using Platform.Diagnostics;
@@ -23,7 +24,7 @@ public sealed class LauncherTests : IDisposable
         var resources = Path.Combine(_f.Packaged, "Resources");
         Directory.CreateDirectory(Path.Combine(resources, "Internal", "Prefab"));
         Directory.CreateDirectory(Path.Combine(resources, "Config"));
-        File.Copy(Path.Combine(RepoRoot(), "content", "Resources", "Internal", "Prefab", "UIHotfixPanel.template"),
+        File.Copy(Path.Combine(Repository.Root, "content", "Resources", "Internal", "Prefab", "UIHotfixPanel.template"),
             Path.Combine(resources, "Internal", "Prefab", "UIHotfixPanel.template"));
         File.WriteAllText(Path.Combine(resources, "Config", "GlobalConfig.txt"),
             "{\"HotfixRoots\":[\"" + HotfixFixture.Primary + "\",\"" + HotfixFixture.Fallback + "\"],\"StoreUrl\":\"https://store.test/store/apps/details?id=com.pelmora.puzzlegame\",\"HotfixPublicKey\":\"" + _f.Manager.SigningPublicKey + "\"}");
@@ -38,13 +39,6 @@ public sealed class LauncherTests : IDisposable
         UIHotfixPanel.DestroyUI();
         _f.Dispose();
         PackagedResources.Root = Path.Combine(Path.GetTempPath(), "pelmora-no-resources");
-    }
-
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Pelmora.slnx"))) dir = dir.Parent;
-        return dir!.FullName;
     }
 
     private UIHotfixPanel Panel => UIHotfixPanel.Instance!;

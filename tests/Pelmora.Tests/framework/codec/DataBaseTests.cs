@@ -1,6 +1,6 @@
 using System.Numerics;
 using Platform.Diagnostics;
-using Platform.Storage;
+using Platform.Testing;
 using Tebrin.Data;
 using Xunit;
 
@@ -8,15 +8,9 @@ namespace Pelmora.Tests.framework.codec;
 
 public class DataBaseTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pelmora-db-" + Guid.NewGuid().ToString("N"));
+    private readonly DataFolder _data = new();
 
-    public DataBaseTests() => AppInfo.PersistentDataPath = _folder;
-
-    public void Dispose()
-    {
-        AppInfo.Reset();
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _data.Dispose();
 
     private static SaveRecord Sample(int elements) => new()
     {
@@ -24,7 +18,7 @@ public class DataBaseTests : IDisposable
         Elements = Enumerable.Range(0, elements).Select(i => new ElementSave { Id = i, Position = new Vector3(i, 1, -i) }).ToList(),
     };
 
-    private string FileOf(string name) => Path.Combine(_folder, name);
+    private string FileOf(string name) => _data.File(name);
 
     [Fact]
     public void A_saved_record_loads_back_and_a_shorter_save_leaves_exactly_the_new_bytes()
@@ -39,7 +33,7 @@ public class DataBaseTests : IDisposable
         Assert.Equal(new Vector3(1, 1, -1), loaded.Elements[1].Position);
         Assert.Equal(4 + 2 + 2 * (4 + 12 + 16), new FileInfo(FileOf("Game_V3")).Length);
         Assert.True(longLength > new FileInfo(FileOf("Game_V3")).Length);
-        Assert.Equal(["Game_V3"], Directory.GetFiles(_folder).Select(Path.GetFileName)); // no temporary left over
+        Assert.Equal(["Game_V3"], Directory.GetFiles(_data.Path).Select(Path.GetFileName)); // no temporary left over
     }
 
     [Fact]

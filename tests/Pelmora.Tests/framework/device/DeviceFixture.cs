@@ -1,6 +1,7 @@
 using Platform.Device;
 using Platform.Java;
 using Platform.Storage;
+using Platform.Testing;
 using Tebrin.Core.NativeUtils;
 
 namespace Pelmora.Tests.framework.device;
@@ -9,15 +10,11 @@ namespace Pelmora.Tests.framework.device;
 /// classes, detected device facts and fresh device-service singletons; all restored on dispose.</summary>
 internal sealed class DeviceFixture : IDisposable
 {
-    public DeviceFixture()
-    {
-        Folder = Path.Combine(Path.GetTempPath(), "pelmora-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        AppInfo.PersistentDataPath = Folder;
-        Reset();
-    }
+    private readonly DataFolder _data = new();
 
-    public string Folder { get; }
+    public DeviceFixture() => Reset();
+
+    public string Folder => _data.Path;
 
     public string PreferencesText => File.Exists(Path.Combine(Folder, Preferences.FileName))
         ? File.ReadAllText(Path.Combine(Folder, Preferences.FileName))
@@ -26,7 +23,7 @@ internal sealed class DeviceFixture : IDisposable
     public void Dispose()
     {
         AppInfo.Reset();
-        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        _data.Dispose();
         Reset();
     }
 

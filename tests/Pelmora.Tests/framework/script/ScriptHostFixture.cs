@@ -2,7 +2,7 @@ using System.Text;
 using Pelmora.Game;
 using Platform.Assets;
 using Platform.Hosting;
-using Platform.Storage;
+using Platform.Testing;
 using Tebrin.Core;
 
 namespace Pelmora.Tests.framework.script;
@@ -10,7 +10,7 @@ namespace Pelmora.Tests.framework.script;
 /// <summary>A headless host and registry with a temporary data folder and built-in script folder.</summary>
 internal sealed class ScriptHostFixture : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "pelmora-script-" + Guid.NewGuid().ToString("N"));
+    private readonly DataFolder _data = new();
 
     public ScriptHostFixture()
     {
@@ -18,11 +18,7 @@ internal sealed class ScriptHostFixture : IDisposable
         Registry = GameManager.Instance;
         Registry.Init();
         Registry.SetLooper(new Pelmora.Game.GameLogicLooper());
-        DataPath = Path.Combine(_root, "data");
-        Directory.CreateDirectory(DataPath);
-        AppInfo.PersistentDataPath = DataPath;
-        PackagedResources.Root = Path.Combine(_root, "resources");
-        Directory.CreateDirectory(PackagedResources.Root);
+        PackagedResources.Root = _data.Sibling("resources");
         BuiltIn("LuaInitFiles", "return { 'ui/UIManager' }");
         BuiltIn("Main", "function Main() end");
         BuiltIn("ui/UIManager", "UIManager = { Init = function() end, SetDeltaTime = function(dt) end }");
@@ -32,7 +28,7 @@ internal sealed class ScriptHostFixture : IDisposable
 
     public GameManager Registry { get; }
 
-    public string DataPath { get; }
+    public string DataPath => _data.Path;
 
     /// <summary>Writes the built-in script "Lua/{name}.lua".</summary>
     public void BuiltIn(string name, string source)
@@ -61,6 +57,6 @@ internal sealed class ScriptHostFixture : IDisposable
         Registry.RemoveManager<LuaStateManager>();
         Host.RunFrames(1);
         Host.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        _data.Dispose();
     }
 }

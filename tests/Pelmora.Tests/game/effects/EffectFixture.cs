@@ -1,5 +1,6 @@
 using System.Text;
 using Pelmora.Game;
+using Pelmora.Testing;
 using Platform.Hosting;
 using Platform.Scene;
 using Platform.Scene.Templates;
@@ -21,15 +22,7 @@ public sealed class EffectFixture : IDisposable
 
     public List<string> Loaded { get; } = [];
 
-    public static string EffectFolder
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Pelmora.slnx"))) dir = dir.Parent;
-            return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("repository root"), "content", "Bundles", "External", "Prefabs", "Prefab_Eff");
-        }
-    }
+    public static string EffectFolder => Path.Combine(Repository.Root, "content", "Bundles", "External", "Prefabs", "Prefab_Eff");
 
     public void Add(string name, string json) => _templates[name] = ObjectTemplate.FromJson(name, Encoding.UTF8.GetBytes(json));
 

@@ -86,7 +86,7 @@ public sealed class DragElementSystemTests : IDisposable
         _fx.Press(-1.5f, 2);
         Hold(4);
         _fx.PointAt(-1.4f, 2);
-        _fx.Input.ReleaseButton(0);
+        _fx.Pointer.Release();
         _fx.StepUntil(() => Drag.PressedEntity.IsNull, 4);
 
         var v = WorldUtils.GetRigidbody(e[2])!.Velocity;
@@ -113,7 +113,7 @@ public sealed class DragElementSystemTests : IDisposable
         DragElementSystem.TryMergeOperation = TryMergeOperation.StayOver;
         var e = Start([1, 1, 2, 2], -1.5f, -2, 1.5f, -2, -1.5f, 2, 1.5f, 2);
         _fx.PointAt(-1.5f, -2);
-        _fx.Input.PressButton(0);
+        _fx.Pointer.Press();
         _fx.StepUntil(() => !Drag.PressedEntity.IsNull, 4);
         _fx.PointAt(1.5f, -2);
         Assert.Equal(11, _fx.StepUntil(() => !Machine.Store!.Exists(e[1]), 30));

@@ -4,6 +4,7 @@ using System.Text;
 using Platform.Diagnostics;
 using Platform.Hosting;
 using Platform.Storage;
+using Platform.Testing;
 using Platform.Web;
 using Tebrin.Resources;
 
@@ -17,18 +18,15 @@ internal sealed class HotfixFixture : IDisposable
     public const string Fallback = "https://fallback.test/";
     private readonly IWebTransport _previousTransport = WebRequest.Transport;
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly DataFolder _data = new();
 
     public HotfixFixture()
     {
-        var root = Directory.CreateTempSubdirectory("pelmora-hotfix-").FullName;
-        Data = Path.Combine(root, "data");
-        Packaged = Path.Combine(root, "packaged");
+        Packaged = _data.Sibling("packaged");
         Directory.CreateDirectory(Path.Combine(Packaged, "Android"));
-        AppInfo.PersistentDataPath = Data;
         AppInfo.PackagedDataPath = Packaged;
         AppInfo.Version = "1.0.0";
         AppInfo.BuildId = "build-1";
-        Preferences.Reload();
         Web.Fallback = new PackagedFilesOnly();
         WebRequest.Transport = Web;
         PathConst.ResetServerRoots();
@@ -41,7 +39,7 @@ internal sealed class HotfixFixture : IDisposable
 
     public ScriptedWebTransport Web { get; } = new();
 
-    public string Data { get; }
+    public string Data => _data.Path;
 
     public string Packaged { get; }
 
@@ -132,7 +130,7 @@ internal sealed class HotfixFixture : IDisposable
         WebRequest.Transport = _previousTransport;
         PathConst.ResetServerRoots();
         AppInfo.Reset();
-        Preferences.Reload();
+        _data.Dispose();
         _key.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Pelmora.Testing;
 using Xunit;
 
 namespace Pelmora.Tests.tables.csv.corpus;
@@ -27,13 +28,8 @@ internal static class CsvSpectrum
 
     private static string? Find()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Pelmora.slnx"))) continue;
-            var folder = Path.Combine(dir.FullName, RelativePath);
-            return Directory.Exists(Path.Combine(folder, "csvs")) ? folder : null;
-        }
-        return null;
+        var folder = Path.Combine(Repository.Root, RelativePath);
+        return Directory.Exists(Path.Combine(folder, "csvs")) ? folder : null;
     }
 }
 

@@ -5,18 +5,18 @@ using Platform.Rendering.Particles;
 using Platform.Scene;
 using Platform.Ui;
 using Raylib_cs;
+using Platform.Testing;
 using Xunit;
 using UiImage = Platform.Ui.Image;
 
-namespace Pelmora.EndToEnd.Tests.Rendering;
+namespace Platform.EndToEnd.Tests.Rendering;
 
-/// <summary>Particles drawn in a real window (the test run provides a display), read back from the frame.</summary>
+/// <summary>Particles drawn in a real window (skipped where there is no display), read back from the frame.</summary>
 public class ParticleWindowTests
 {
-    [Fact]
+    [WindowFact]
     public void World_particles_show_where_the_camera_maps_them_and_ui_particles_over_their_panel_by_sorting_order()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (test.sh runs them under Xvfb)");
         var shot = Path.Combine(Directory.CreateTempSubdirectory("pelmora-particles-").FullName, "particles.png");
         using (var host = new WindowHost(540, 960))
         {

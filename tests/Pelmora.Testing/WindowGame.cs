@@ -1,68 +1,39 @@
-using System.Numerics;
-using Pelmora.Common;
-using Pelmora.Game;
 using Pelmora.Game.Tag;
-using Platform.Assets;
 using Platform.Hosting;
-using Platform.Input;
-using Platform.Physics;
 using Platform.Rendering;
-using Platform.Rendering.Particles;
-using Platform.Scene;
-using Platform.Storage;
-using Platform.Ui;
 using Raylib_cs;
-using Tebrin.Core;
-using Tebrin.Csv;
-using Tebrin.Ecs.Fsm;
-using Tebrin.Game.Common;
-using Tebrin.Resources;
 using GameManager = Tebrin.Core.GameManager;
 
-namespace Pelmora.Bench.game;
+namespace Pelmora.Testing;
 
-/// <summary>The game in a window as the program brings it up: the packaged install of the real content
-/// copied into a fresh data folder, the asset bundles, the tables, the registry with its logic looper,
-/// the input manager, the camera and the root canvas, the script host booting "Main.lua" and the script
-/// beat every frame. <see cref="Start"/> then has the scripts start a level of a given number of
-/// elements (HUD shown), uncaps the frame rate, turns vsync off and lets the board settle.
-/// The window benchmark runs on it, and an end-to-end test compiles this same file so it cannot rot.</summary>
-internal sealed class WindowGame : IDisposable
+/// <summary>The game in a window as the window benchmark runs it: the offline game in a real window, whose
+/// scripts <see cref="Start"/> has start a level of a given number of elements (HUD shown), with the frame
+/// rate uncapped and vsync off, and the board left to settle. An end-to-end test runs the same set-up.</summary>
+public sealed class WindowGame : IDisposable
 {
     public const int Width = OfflineGame.Width;
     public const int Height = OfflineGame.Height;
 
-    private readonly string _folder;
+    private readonly OfflineGame _game;
 
     private WindowGame()
     {
-        _folder = Directory.CreateTempSubdirectory("pelmora-bench-").FullName;
-        OfflineGame.Install(_folder);
-        var host = new WindowHost(Width, Height);
-        Host = host;
-        InputHub.Attach(Host, new ScriptedInputSource());
-        OfflineGame.BuildScene();
+        _game = new OfflineGame(window: true);
+        Host = (WindowHost)_game.Host;
         Renderer = SceneRenderer.InstallOn(Host);
-        (_, Scripts) = OfflineGame.Start(done =>
-        {
-            for (var i = 0; i < 600 && !done(); i++) Host.RunFrame();
-            return done();
-        });
     }
 
     public WindowHost Host { get; }
 
     public SceneRenderer Renderer { get; }
 
-    public LuaStateManager Scripts { get; }
-
-    public object?[] Run(string code) => Scripts.State!.DoString(code);
+    public object?[] Run(string code) => _game.Run(code);
 
     /// <summary>Elements on the board now.</summary>
     public int BoardCount => GameManager.Instance.GetManager<Pelmora.Game.Game>()?.World?.Store.Query().All<Element>().Count ?? 0;
 
     /// <summary>The level's phase as the scripts read it (1 while it runs).</summary>
-    public double Phase => (double)Run("return GameRunTimeDataManager.Phase()")[0]!;
+    public double Phase => _game.Value<double>("GameRunTimeDataManager.Phase()");
 
     public static WindowGame Start(int elements, double settleSeconds = 4)
     {
@@ -103,24 +74,5 @@ internal sealed class WindowGame : IDisposable
             """);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            if (Fsm.GetFsm(Pelmora.Game.Game.FsmKey) is not null) Pelmora.Game.Game.EndGame();
-        }
-        catch (Exception)
-        {
-            // a half-started level
-        }
-        Scripts?.OnDestroy();
-        Host.Dispose();
-        CsvLoader<int>.Clear();
-        CsvLoader<string>.Clear();
-        AppInfo.Reset();
-        Preferences.Reload();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
-
-
+    public void Dispose() => _game.Dispose();
 }

@@ -4,18 +4,18 @@ using Platform.Hosting;
 using Platform.Scene;
 using Platform.Ui;
 using Raylib_cs;
+using Platform.Testing;
 using Xunit;
 using UiImage = Platform.Ui.Image;
 
-namespace Pelmora.EndToEnd.Tests.Ui;
+namespace Platform.EndToEnd.Tests.Ui;
 
-/// <summary>A panel drawn in a real window (the test run provides a display), read back from the frame.</summary>
+/// <summary>A panel drawn in a real window (skipped where there is no display), read back from the frame.</summary>
 public class UiWindowTests
 {
-    [Fact]
+    [WindowFact]
     public void A_panel_with_latin_and_chinese_text_an_image_a_radial_fill_and_a_button_is_drawn_where_laid_out()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (test.sh runs them under Xvfb)");
         var shot = Path.Combine(Directory.CreateTempSubdirectory("pelmora-ui-").FullName, "panel.png");
         using var host = new WindowHost(540, 960);
         host.ClearColor = new Color(0, 0, 0, 255);
@@ -114,10 +114,9 @@ public class UiWindowTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_label_is_laid_out_again_when_its_text_its_width_or_the_font_atlas_changes_and_not_otherwise()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (test.sh runs them under Xvfb)");
         using var host = new WindowHost(540, 960);
         var root = new SceneObject("Canvas2D");
         root.AddComponent<Canvas>().ReferenceResolution = new Vector2(1080, 1920);

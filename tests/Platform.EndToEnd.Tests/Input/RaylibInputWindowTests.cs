@@ -2,17 +2,17 @@ using System.Numerics;
 using Platform.Hosting;
 using Platform.Input;
 using Raylib_cs;
+using Platform.Testing;
 using Xunit;
 
-namespace Pelmora.EndToEnd.Tests.Input;
+namespace Platform.EndToEnd.Tests.Input;
 
-/// <summary>The window input source in a real window (the test run provides a display).</summary>
+/// <summary>The window input source in a real window (skipped where there is no display).</summary>
 public class RaylibInputWindowTests
 {
-    [Fact]
+    [WindowFact]
     public void A_window_gets_the_window_source_and_the_pointer_arrives_with_a_bottom_left_origin()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (test.sh runs them under Xvfb)");
         using var host = new WindowHost(540, 960);
         try
         {

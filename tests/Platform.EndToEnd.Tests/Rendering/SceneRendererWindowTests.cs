@@ -3,17 +3,17 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
 using Raylib_cs;
+using Platform.Testing;
 using Xunit;
 
-namespace Pelmora.EndToEnd.Tests.Rendering;
+namespace Platform.EndToEnd.Tests.Rendering;
 
-/// <summary>The 3D layer drawn in a real window (the test run provides a display).</summary>
+/// <summary>The 3D layer drawn in a real window (skipped where there is no display).</summary>
 public class SceneRendererWindowTests
 {
-    [Fact]
+    [WindowFact]
     public void Lit_primitives_show_where_the_camera_maps_their_logic_positions()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (test.sh runs them under Xvfb)");
         var shot = Path.Combine(Directory.CreateTempSubdirectory("pelmora-render-").FullName, "scene.png");
         using (var host = new WindowHost(540, 960))
         {

@@ -1,10 +1,10 @@
 using Platform.Hosting;
 
-namespace Pelmora.EndToEnd.Tests.Web;
+namespace Platform.Testing;
 
 /// <summary>Runs headless frames against real peers: a short real pause between frames lets the sockets
 /// answer, while the headless clock still advances one frame time per frame.</summary>
-internal static class RealTimeFrames
+public static class RealTimeFrames
 {
     public static bool RunUntil(HeadlessHost host, Func<bool> condition, double realSeconds = 20)
     {
