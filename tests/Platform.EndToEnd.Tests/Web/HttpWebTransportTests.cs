@@ -108,12 +108,27 @@ public sealed class HttpWebTransportTests : IDisposable
         Assert.Equal("Response body exceeds the limit of 262144 bytes", big.Error);
         Assert.False(bodySent);
 
-        var file = Path.Combine(_tree, "big.bin");
-        File.WriteAllBytes(file, new byte[limit + 1]);
-        var local = WebRequest.Get(new Uri(file).AbsoluteUri);
-        local.MaxBodyBytes = limit;
-        Assert.Equal("Response body exceeds the limit of 262144 bytes", Run(local, host).Error);
-        var exact = WebRequest.Get(_server.Url + "big.bin");
+        var folder = Directory.CreateTempSubdirectory("pelmora-web-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "big.bin");
+            File.WriteAllBytes(file, new byte[limit + 1]);
+            var local = WebRequest.Get(new Uri(file).AbsoluteUri);
+            local.MaxBodyBytes = limit;
+            Assert.Equal("Response body exceeds the limit of 262144 bytes", Run(local, host).Error);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        using var whole = new RawPeer(async stream =>
+        {
+            // The request is read first: a socket closed with unread input resets the connection.
+            await ReadUntil(stream, "\r\n\r\n");
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: " + (limit + 1) + "\r\nConnection: close\r\n\r\n"));
+            await stream.WriteAsync(new byte[limit + 1]);
+        });
+        var exact = WebRequest.Get(whole.Url);
         exact.MaxBodyBytes = limit + 1;
         Assert.Equal(limit + 1, Run(exact, host).Bytes!.Length);
     }
@@ -125,15 +140,7 @@ public sealed class HttpWebTransportTests : IDisposable
         string? seen = null;
         using var peer = new RawPeer(async stream =>
         {
-            var buffer = new byte[4096];
-            var text = new StringBuilder();
-            while (!text.ToString().Contains("\r\n\r\nxyz", StringComparison.Ordinal))
-            {
-                var n = await stream.ReadAsync(buffer);
-                if (n == 0) break;
-                text.Append(Encoding.ASCII.GetString(buffer, 0, n));
-            }
-            seen = text.ToString();
+            seen = await ReadUntil(stream, "\r\n\r\nxyz");
             await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 201 Created\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"));
         });
         var post = WebRequest.Post(peer.Url + "p", Encoding.ASCII.GetBytes("xyz"), "text/plain");
@@ -145,6 +152,20 @@ public sealed class HttpWebTransportTests : IDisposable
         Assert.StartsWith("POST /p HTTP/1.1\r\n", seen, StringComparison.Ordinal);
         Assert.Contains("Token: t-1\r\n", seen, StringComparison.Ordinal);
         Assert.Contains("Content-Type: text/plain\r\n", seen, StringComparison.Ordinal);
+    }
+
+    /// <summary>What a peer reads until <paramref name="end"/> has come (or the client stopped sending).</summary>
+    private static async Task<string> ReadUntil(NetworkStream stream, string end)
+    {
+        var buffer = new byte[4096];
+        var text = new StringBuilder();
+        while (!text.ToString().Contains(end, StringComparison.Ordinal))
+        {
+            var n = await stream.ReadAsync(buffer);
+            if (n == 0) break;
+            text.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        return text.ToString();
     }
 
     /// <summary>A one-connection socket peer that runs a script against whatever connects.</summary>
