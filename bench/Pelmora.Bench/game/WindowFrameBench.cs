@@ -8,10 +8,10 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.NoEmit;
+using Pelmora.Testing;
 using Platform.Diagnostics;
 using Platform.Rendering;
 using Platform.Scene;
-using Pelmora.Testing;
 using Raylib_cs;
 
 namespace Pelmora.Bench.game;

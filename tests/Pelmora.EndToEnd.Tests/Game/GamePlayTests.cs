@@ -1,6 +1,6 @@
+using Pelmora.Testing;
 using Platform.Diagnostics;
 using Platform.Scene;
-using Pelmora.Testing;
 using Xunit;
 
 namespace Pelmora.EndToEnd.Tests.Game;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Platform.Scene;
 using Pelmora.Testing;
+using Platform.Scene;
 using Platform.Testing;
 using Xunit;
 

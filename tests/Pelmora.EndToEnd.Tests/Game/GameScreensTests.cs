@@ -1,5 +1,5 @@
-using Platform.Diagnostics;
 using Pelmora.Testing;
+using Platform.Diagnostics;
 using Xunit;
 
 namespace Pelmora.EndToEnd.Tests.Game;

@@ -1,6 +1,6 @@
-using Raylib_cs;
 using Pelmora.Testing;
 using Platform.Testing;
+using Raylib_cs;
 using Xunit;
 
 namespace Pelmora.EndToEnd.Tests.Game;

@@ -1,5 +1,5 @@
-using Platform.Diagnostics;
 using Pelmora.Testing;
+using Platform.Diagnostics;
 using Platform.Testing;
 using Xunit;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Platform.Hosting;
 using Platform.Input;
-using Raylib_cs;
 using Platform.Testing;
+using Raylib_cs;
 using Xunit;
 
 namespace Platform.EndToEnd.Tests.Input;

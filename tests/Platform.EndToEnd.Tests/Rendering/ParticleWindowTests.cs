@@ -3,9 +3,9 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Rendering.Particles;
 using Platform.Scene;
+using Platform.Testing;
 using Platform.Ui;
 using Raylib_cs;
-using Platform.Testing;
 using Xunit;
 using UiImage = Platform.Ui.Image;
 

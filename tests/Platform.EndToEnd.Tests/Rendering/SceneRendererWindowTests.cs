@@ -2,8 +2,8 @@ using System.Numerics;
 using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
-using Raylib_cs;
 using Platform.Testing;
+using Raylib_cs;
 using Xunit;
 
 namespace Platform.EndToEnd.Tests.Rendering;

@@ -2,9 +2,9 @@ using System.Numerics;
 using Platform.Assets;
 using Platform.Hosting;
 using Platform.Scene;
+using Platform.Testing;
 using Platform.Ui;
 using Raylib_cs;
-using Platform.Testing;
 using Xunit;
 using UiImage = Platform.Ui.Image;
 
