@@ -57,6 +57,8 @@ function GameFlow.ShowStart()
   UIManager.Show("start", StartPanel)
 end
 
+-- Starts level n (continuing saved when given); a level the game refuses (its elements could not be
+-- loaded) goes back to the start screen with a message, and is neither played nor won.
 function GameFlow.StartLevel(n, saved)
   local level = saved ~= nil and saved.LevelData or GameLevels.Build(n)
   if level == nil then return GameFlow.ShowStart() end
@@ -68,7 +70,11 @@ function GameFlow.StartLevel(n, saved)
   GameFlow.Paused = false
   GameFlow.Shown = nil
   UIManager.Show("level", LevelPanel, n)
-  Transfer.StartGame(level, saved)
+  if not Transfer.StartGame(level, saved) then
+    GameFlow.Level = nil
+    GameFlow.ShowStart()
+    StartPanel.ShowMessage("Level " .. n .. " cannot start: its elements could not be loaded")
+  end
 end
 
 function GameFlow.ContinueSaved()

@@ -18,6 +18,7 @@ function GameLevels.Load()
   if text ~= nil and text ~= "null" then
     for id, row in pairs(cjson.decode(text)) do rows[tonumber(id)] = row end
   end
+  if next(rows) == nil then Pelmora.Common.DebugHelper.LogError("the level table CsvColorLevel has no rows") end
   GameLevels.Rows = rows
   return rows
 end

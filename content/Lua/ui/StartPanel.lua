@@ -1,5 +1,6 @@
 -- The start screen: the title, one button per level (levels above the highest one reached are locked),
--- and "Continue" when a running level was saved.
+-- "Continue" when a running level was saved, and a message line (a level that could not start, no
+-- levels at all).
 StartPanel = StartPanel or {}
 
 local W = UIWidgets
@@ -29,5 +30,12 @@ function StartPanel.Create(root)
       function() GameFlow.ContinueSaved() end)
   end
   W.Label("Keys", panel, "H hint  T time  M magnet  S freeze  P pause  R retry", 34, 0.5, 0, 0, 160, 960, 50, W.Grey)
+  local _
+  _, StartPanel.Message = W.Label("Message", panel, "", 40, 0.5, 0, 0, 260, 1000, 60, W.Accent)
+  if count == 0 then StartPanel.ShowMessage("No levels could be loaded") end
   return panel
+end
+
+function StartPanel.ShowMessage(text)
+  if StartPanel.Message ~= nil then StartPanel.Message.text = text end
 end

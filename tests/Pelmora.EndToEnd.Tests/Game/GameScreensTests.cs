@@ -54,4 +54,25 @@ public sealed class GameScreensTests : IDisposable
         }
         Assert.Empty(_log.LinesAt(LogLevel.Error));
     }
+
+    [Fact]
+    public void A_level_whose_element_table_could_not_be_read_goes_back_to_the_start_screen_and_unlocks_nothing()
+    {
+        _game.Frames(2);
+        // The element table as a file with a second byte-order mark arrives: no row has its kind's key.
+        var text = (string)_game.Run("return Pelmora.Game.ResourceLoader.LoadConfig('CsvElement')")[0]!;
+        Tebrin.Csv.CsvLoader<int>.Import<CsvElement>("\uFEFF\uFEFF" + text.TrimStart('\uFEFF'), true);
+        _log.Clear();
+
+        _game.ClickLayout(240, 1210);
+        _game.Frames(120);
+
+        Assert.True(_game.Find("DontDestroy/Canvas2D/StartPanel") is not null, string.Join("\n", _log.Lines));
+        Assert.Null(_game.Find("DontDestroy/Canvas2D/LevelPanel"));
+        Assert.Null(Tebrin.Core.GameManager.Instance.GetManager<Pelmora.Game.Game>());
+        Assert.Equal(["Level 1 cannot start: its elements could not be loaded", 1.0, false], _game.Run("""
+            return StartPanel.Message.text, GameFlow.UnlockedLevel(), GameFlow.Level ~= nil
+            """));
+        Assert.Equal(["level 1 cannot start: the element table has no usable row for 1, 2, 3, 4, 301"], _log.LinesAt(LogLevel.Error));
+    }
 }

@@ -174,8 +174,8 @@ public class Launcher : Component
         UIHotfixPanel.DestroyUI();
         sdkObj?.SetActive(true);
         Log.Info("start game1");
-        CsvLoader<int>.Import<CsvElement>(null, true);
-        CsvLoader<int>.Import<CsvProp>(null, true);
+        RequireRows(CsvLoader<int>.Import<CsvElement>(null, true), nameof(CsvElement));
+        RequireRows(CsvLoader<int>.Import<CsvProp>(null, true), nameof(CsvProp));
         var registry = GameManager.Instance;
         try
         {
@@ -193,6 +193,13 @@ public class Launcher : Component
         registry.AddManager<InputManager>().SetLooper(looper);
         Fsm.GameLogicLooper = looper;
         _initFinish = true;
+    }
+
+    /// <summary>The game cannot do without the element and prop tables: one that is missing or has no rows
+    /// is an error (the levels then refuse to start, see Game.StartGame).</summary>
+    private static void RequireRows<T>(Dictionary<int, T>? table, string name)
+    {
+        if (table is null || table.Count == 0) Log.Error("the table " + name + " is missing or has no rows");
     }
 
     /// <summary>The soft restart: stops the script beat, clears the table caches, removes the script host

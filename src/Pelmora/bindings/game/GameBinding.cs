@@ -13,7 +13,7 @@ internal static class GameBinding
     public static void Register(LuaRegistrar r)
     {
         r.BeginClass<Game>();
-        r.Static<GameLevel, LocalData?>("StartGame", Game.StartGame);
+        r.StaticFunc<GameLevel, LocalData?, bool>("StartGame", Game.StartGame);
         r.Static("ResetTimer", Game.ResetTimer);
         r.Static("ReStartGame", Game.ReStartGame);
         r.Static("BackToHome", Game.BackToHome);

@@ -14,7 +14,7 @@ internal static class GameDataTransferSystemBinding
     public static void Register(LuaRegistrar r)
     {
         r.BeginClass<GameDataTransferSystem>(baseType: typeof(EcsSystem));
-        r.Static<GameLevel, LocalData?>("StartGame", GameDataTransferSystem.StartGame);
+        r.StaticFunc<GameLevel, LocalData?, bool>("StartGame", GameDataTransferSystem.StartGame);
         Bound.StaticFunc<int, float, float, bool>(r, "UseProp", (prop, effectTime, animTime) => GameDataTransferSystem.UseProp((PropEnum)prop, effectTime, animTime));
         r.Static<bool>("Pause", GameDataTransferSystem.Pause);
         r.Static("EndGame", GameDataTransferSystem.EndGame);

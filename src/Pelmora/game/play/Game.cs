@@ -50,14 +50,22 @@ public partial class Game : IManager
     internal bool UpdatesEnabled => _enableUpdate;
 
     /// <summary>Starts <paramref name="leveData"/>, continuing <paramref name="localData"/> when it is a save of
-    /// that level in play; any other save is not rebuilt (the level starts afresh).</summary>
-    public static void StartGame(GameLevel leveData, LocalData? localData)
+    /// that level in play; any other save, and a corrupt one, is not rebuilt (the level starts afresh).
+    /// A level whose elements have no usable row in the element table (a table that could not be read)
+    /// does not start at all: the error is logged and false returned, so it can be neither played nor won.</summary>
+    public static bool StartGame(GameLevel leveData, LocalData? localData)
     {
+        if (MissingElementRows(leveData) is { } missing)
+        {
+            Log.Error("level " + leveData.Level.ToString(CultureInfo.InvariantCulture) + " cannot start: " + missing);
+            return false;
+        }
         if (localData is not null && !localData.Continues(leveData.Level))
         {
             Log.Info("save not continued: " + localData.GameData?.ToString());
             localData = null;
         }
+        if (localData is not null && LocalData.Corrupt(localData, WorldName) is not null) localData = null;
         SetShaderOn();
         LeveData = leveData;
         var game = GameManager.Instance.AddManager<Game>();
@@ -65,6 +73,28 @@ public partial class Game : IManager
         game.InitWorld(localData);
         game.StartLevel(leveData.Level);
         ResetTimer();
+        return true;
+    }
+
+    /// <summary>Null when every element the level can spawn has a row with a template in the element
+    /// table; else which ones have none. The first InitialNumber slots start on the board; in
+    /// HasNewElement the later slots spawn too, the last one as LastElementId.</summary>
+    internal static string? MissingElementRows(GameLevel level)
+    {
+        var sequence = level.Elements ?? [];
+        if (sequence.Length == 0) return "its element sequence is empty";
+        var table = CsvLoader<int>.GetAll<CsvElement>();
+        var spawning = GameType == GameType.HasNewElement;
+        var slots = spawning ? sequence.Length : Math.Clamp(level.InitialNumber, 0, sequence.Length);
+        var missing = new SortedSet<int>();
+        for (var i = 0; i < slots; i++)
+        {
+            var id = spawning && i == sequence.Length - 1 ? LastElementId : sequence[i];
+            if (table is null || !table.TryGetValue(id, out var row) || string.IsNullOrEmpty(((CsvElement)row).Prefabs)) missing.Add(id);
+        }
+        if (missing.Count == 0) return null;
+        if (table is null || table.Count == 0) return "the element table has no rows";
+        return "the element table has no usable row for " + string.Join(", ", missing.Select(id => id.ToString(CultureInfo.InvariantCulture)));
     }
 
     public static void EndGame()

@@ -86,20 +86,32 @@ public class LocalData : DataBase
         data.Save(world.Name);
     }
 
-    /// <summary>The saved level named <paramref name="WorldName"/>, or null when there is none or it cannot
-    /// be read (the error is logged).</summary>
+    /// <summary>The saved level named <paramref name="WorldName"/>, or null when there is none, it cannot
+    /// be read, or it describes a level that cannot exist (see SaveCheck): the error is logged.</summary>
     public static LocalData? LoadGame(string WorldName)
     {
         if (!IsPlainName(WorldName)) return null;
+        LocalData? save;
         try
         {
-            return Load<LocalData>(WorldName);
+            save = Load<LocalData>(WorldName);
         }
         catch (Exception e)
         {
             Log.Error(e.Message);
             return null;
         }
+        if (save is null || Corrupt(save, WorldName) is null) return save;
+        return null;
+    }
+
+    /// <summary>Null when <paramref name="save"/> can be rebuilt; else logs why the save named
+    /// <paramref name="name"/> is refused as corrupt and returns the reason.</summary>
+    internal static string? Corrupt(LocalData save, string name)
+    {
+        var problem = SaveCheck.Problem(save);
+        if (problem is not null) Log.Error("save file " + name + " is corrupt: " + problem + "; the level starts afresh");
+        return problem;
     }
 
     /// <summary>Deletes the saved level named <paramref name="WorldName"/> when there is one.</summary>

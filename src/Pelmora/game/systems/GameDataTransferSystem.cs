@@ -28,11 +28,13 @@ public class GameDataTransferSystem : EcsSystem
 
     protected override void OnCreate() => _gameDataTable = GameScripts.GetTable("GameRunTimeDataManager.GameData");
 
-    public static void StartGame(GameLevel level, LevelData.LocalData? localData)
+    /// <summary>Starts the level; false when it cannot start (Game.StartGame logged why).</summary>
+    public static bool StartGame(GameLevel level, LevelData.LocalData? localData)
     {
-        Game.StartGame(level, localData);
+        if (!Game.StartGame(level, localData)) return false;
         _startGame = true;
         _fsm = null;
+        return true;
     }
 
     public static void EndGame()

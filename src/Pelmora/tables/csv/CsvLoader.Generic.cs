@@ -33,11 +33,14 @@ public static partial class CsvLoader<TKey>
 
         var converters = new IConverter?[keys.Length];
         for (var i = 0; i < keys.Length; i++) converters[i] = FindConverter(keys[i]);
+        CheckIdColumn(fileName, names);
+        var headerCells = CsvText.WrittenCells(text.AsSpan()[nameLine], separator, text.AsSpan()[nameLine].Contains(CsvText.Quote), names.Length);
 
         var rows = new List<Dictionary<string, object?>>();
-        while (lines.Next(out var line))
+        for (var lineNumber = 4; lines.Next(out var line); lineNumber++)
         {
             CsvText.SplitCells(text, line, separator, cells);
+            CheckCells(fileName, lineNumber, CsvText.WrittenCells(text.AsSpan()[line], separator, lines.LineHasQuote, cells.Count), headerCells);
             var row = new Dictionary<string, object?>(Math.Min(cells.Count, keys.Length), StringComparer.Ordinal);
             for (var i = 0; i < cells.Count && i < keys.Length; i++)
             {

@@ -12,6 +12,10 @@
 //   and the row goes on. A converter's value must be of the property's own type: no numeric widening.
 // - The first row of a repeated ID wins. A row whose ID is null (an empty text-key cell) is logged and
 //   skipped.
+// - A broken table is reported, and read as far as it can be: a header without a column named ID (a
+//   second byte-order mark, UTF-16 text, a separator other than ',' or ';') logs one error, and so does
+//   each row written with more or fewer cells than the header (its line number given; an empty last
+//   cell after a trailing separator counts).
 // - The cache, GetAll and GetCsvData hand out the same row objects and the same table map.
 // - Main thread only; nothing is guarded.
 using System.Globalization;
@@ -66,6 +70,9 @@ public static partial class CsvLoader<TKey> where TKey : notnull
         var keys = HeaderCells(text, keyLine, separator, split);
         if (names.Length > 0) names[0] = CsvText.WithoutBom(names[0]);
         var columns = BindColumns<T>(names, keys);
+        var tableName = type.FullName ?? type.Name;
+        CheckIdColumn(tableName, names);
+        var headerCells = CsvText.WrittenCells(text.AsSpan()[nameLine], separator, text.AsSpan()[nameLine].Contains(CsvText.Quote), names.Length);
 
         var read = RowReaders.For<T>(columns);
         var fallback = new SlowCells<T>(columns);
@@ -75,11 +82,13 @@ public static partial class CsvLoader<TKey> where TKey : notnull
             T row;
             if (!lines.LineHasQuote)
             {
+                CheckCells(tableName, lineNumber, CsvText.WrittenCells(text.AsSpan()[line], separator, false, 0), headerCells);
                 row = read(text.AsSpan()[line], separator, fallback, lineNumber);
             }
             else
             {
                 CsvText.SplitCells(text, line, separator, split);
+                CheckCells(tableName, lineNumber, CsvText.WrittenCells(text.AsSpan()[line], separator, true, split.Count), headerCells);
                 if (quoted.TryLayOut(split, separator, out var laidOut, out var between))
                 {
                     row = read(laidOut, between, fallback, lineNumber);
@@ -139,6 +148,33 @@ public static partial class CsvLoader<TKey> where TKey : notnull
         var values = new string[cells.Count];
         for (var i = 0; i < values.Length; i++) values[i] = cells.GetString(i);
         return values;
+    }
+
+    /// <summary>Logs a table whose header has no column named ID: its rows all fall on the default key.</summary>
+    internal static void CheckIdColumn(string table, string[] names)
+    {
+        if (Array.IndexOf(names, "ID") >= 0) return;
+        Log.Error("CsvLoader: " + table + " has no column named ID (the first is \"" + (names.Length > 0 ? Visible(names[0]) : "") +
+                  "\"): its rows cannot be told apart; is the file UTF-8 with one byte-order mark at most, separated by ',' or ';'?");
+    }
+
+    /// <summary>Logs a row written with another number of cells than its header.</summary>
+    internal static void CheckCells(string table, int lineNumber, int cells, int headerCells)
+    {
+        if (cells == headerCells) return;
+        Log.Error("CsvLoader: " + table + " line " + Decimal(lineNumber) + " has " + Decimal(cells) + " cells, its header " + Decimal(headerCells));
+    }
+
+    /// <summary>A header name with its invisible and control characters written as \uXXXX, cut at 40 characters.</summary>
+    private static string Visible(string name)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var c in name.Length > 40 ? name[..40] : name)
+        {
+            if (char.IsControl(c) || c is '\uFEFF' or '\uFFFD' || char.IsWhiteSpace(c) && c != ' ') text.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            else text.Append(c);
+        }
+        return text.ToString();
     }
 
     private static CsvColumn[] BindColumns<T>(string[] names, string[] keys) where T : class

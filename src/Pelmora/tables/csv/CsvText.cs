@@ -82,6 +82,14 @@ internal static class CsvText
         }
     }
 
+    /// <summary>
+    /// The cells a line was written with, counting an empty last cell after a trailing separator (which
+    /// the field splitter does not give): the separators plus one for a line without quotes, else the
+    /// splitter's <paramref name="splitCells"/> plus one when the line ends with the separator.
+    /// </summary>
+    public static int WrittenCells(ReadOnlySpan<char> line, char separator, bool hasQuote, int splitCells) =>
+        hasQuote ? splitCells + (line.Length > 0 && line[^1] == separator ? 1 : 0) : line.Count(separator) + 1;
+
     /// <summary>Where the cell that starts at <paramref name="at"/> of a line without quotes ends: its separator or the line's end.</summary>
     public static int CellEnd(ReadOnlySpan<char> line, int at, char separator)
     {

@@ -7,6 +7,7 @@ using Platform.Diagnostics;
 using Platform.Hosting;
 using Platform.Timing;
 using Tebrin.Core;
+using Tebrin.Csv;
 using Tebrin.Ecs.Fsm;
 using Xunit;
 using GameManager = Tebrin.Core.GameManager;
@@ -175,5 +176,36 @@ public sealed class LevelSimulationTests : IDisposable
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < tolerance;
 
         public int GetHashCode(Vector2 v) => 0;
+    }
+
+    private const string ElementHeader = "ID,Prefabs,Scale\nint,string,float\n-\n";
+
+    /// <summary>Element tables as they arrive broken: each leaves level 1 without rows for its kinds.</summary>
+    public static TheoryData<string, string, string> BrokenElementTables => new()
+    {
+        { "double byte-order mark", "\uFEFF\uFEFF" + ElementHeader + "1,e/sphere,1\n2,e/box,1\n3,e/sphere,1\n301,e/sphere,1\n", "the element table has no usable row for 1, 2, 3, 301" },
+        { "UTF-16", System.Text.Encoding.UTF8.GetString(System.Text.Encoding.Unicode.GetBytes("\uFEFF" + ElementHeader + "1,e/sphere,1\n")), "the element table has no usable row for 1, 2, 3, 301" },
+        { "tab separated", ElementHeader.Replace(',', '\t') + "1\te/sphere\t1\n", "the element table has no usable row for 1, 2, 3, 301" },
+        { "no rows", ElementHeader, "the element table has no rows" },
+        { "no file", "", "the element table has no rows" },
+        { "no template", ElementHeader + "1,e/sphere,1\n2,,1\n3,e/sphere,1\n301,e/sphere,1\n", "the element table has no usable row for 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenElementTables))]
+    public void A_level_whose_element_rows_could_not_be_loaded_does_not_start_and_so_is_never_won(string broken, string table, string problem)
+    {
+        CsvLoader<int>.CsvMap.Remove(typeof(CsvElement));
+        if (table.Length > 0) CsvLoader<int>.Import<CsvElement>(table, true);
+        Assert.False(string.IsNullOrEmpty(broken));
+        using var capture = new LogCapture();
+
+        Assert.False(GameDataTransferSystem.StartGame(Level(), null));
+        Steps(60);
+
+        Assert.Equal(["level 1 cannot start: " + problem], capture.LinesAt(LogLevel.Error));
+        Assert.Null(GameManager.Instance.GetManager<Game.Game>());
+        Assert.Null(Fsm.GetFsm(Game.Game.FsmKey));
+        Assert.DoesNotContain(capture.Lines, l => l.Contains("win", StringComparison.Ordinal));
     }
 }

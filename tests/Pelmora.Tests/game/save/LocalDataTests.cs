@@ -194,4 +194,72 @@ public sealed class LocalDataTests : IDisposable
 
         Assert.Equal([9], File.ReadAllBytes(SavePath));
     }
+
+    /// <summary>A well-formed save of this level in play, damaged in one way.</summary>
+    public static TheoryData<string, string> DamagedSaves => new()
+    {
+        { "nan", "element 0 (kind 3) lies at <NaN, 2, 3>" },
+        { "+inf", "element 0 (kind 3) lies at <1, Infinity, 3>" },
+        { "-inf", "element 0 (kind 3) lies at <1, 2, -Infinity>" },
+        { "far", "element 0 (kind 3) lies at <1E+30, 2, 3>" },
+        { "rotation", "element 0 (kind 3) has the rotation {X=0,Y=NaN,Width=0.5,Height=0.75}" },
+        { "pending", "waiting spawn 0 lies at <0.5, NaN, -1>" },
+        { "clock", "its clock is not a number (left time NaN, time scale 1)" },
+        { "huge", "it holds 65535 elements and 1 waiting spawns, more than the 2 of its level's sequence" },
+        { "index", "its sequence index 3 lies outside its level's 2 entries" },
+        { "long level", "its level has 65535 sequence entries, more than the 1024 a level may have" },
+    };
+
+    private static LocalData Damaged(string damage)
+    {
+        var save = Sample();
+        var e = save.Elements[0];
+        switch (damage)
+        {
+            case "nan": e.Position = e.Position with { X = float.NaN }; break;
+            case "+inf": e.Position = e.Position with { Y = float.PositiveInfinity }; break;
+            case "-inf": e.Position = e.Position with { Z = float.NegativeInfinity }; break;
+            case "far": e.Position = e.Position with { X = 1e30f }; break;
+            case "rotation": e.Rotation = e.Rotation with { Y = float.NaN }; break;
+            case "pending": save.ElementPendingCreates[0].Position = save.ElementPendingCreates[0].Position with { Y = float.NaN }; break;
+            case "clock": save.GameData.LeftTime = float.NaN; break;
+            case "huge": save.Elements = Enumerable.Range(0, 65535).Select(_ => new ElementData { Id = 1, Position = Vector3.One }).ToArray(); break;
+            case "index": save.GameData.CurrentIndex = 3; break;
+            case "long level":
+                save.LevelData.Elements = Enumerable.Repeat(1, 65535).ToArray();
+                break;
+        }
+        return save;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedSaves))]
+    public void A_save_that_decodes_but_describes_an_impossible_level_is_refused_as_corrupt(string damage, string problem)
+    {
+        File.WriteAllBytes(SavePath, SerializeTools.GetObjectBytes(Damaged(damage)));
+        using var capture = new LogCapture();
+
+        Assert.Null(LocalData.LoadGame(Game.Game.WorldName));
+
+        Assert.Equal(["save file Game_V3 is corrupt: " + problem + "; the level starts afresh"], capture.LinesAt(LogLevel.Error));
+        File.WriteAllBytes(SavePath, SerializeTools.GetObjectBytes(Sample()));
+        Assert.NotNull(LocalData.LoadGame(Game.Game.WorldName));
+    }
+
+    [Fact]
+    public void A_corrupt_save_handed_straight_to_the_start_is_dropped_and_the_level_starts_afresh()
+    {
+        var (save, _) = PlayAndPause();
+        GameDataTransferSystem.EndGame();
+        save.Elements[0].Position = new Vector3(float.NaN, 0, 0);
+        using var capture = new LogCapture();
+
+        Assert.True(GameDataTransferSystem.StartGame(save.LevelData, save));
+        _fx.Steps(3);
+
+        Assert.Equal(6, Elements().Length);
+        Assert.All(Elements(), e => Assert.True(float.IsFinite(PositionOf(e).X)));
+        Assert.Equal(0, Stars);
+        Assert.Contains(capture.LinesAt(LogLevel.Error), l => l.StartsWith("save file Game_V3 is corrupt: element 0", StringComparison.Ordinal));
+    }
 }

@@ -76,9 +76,10 @@ public sealed class CsvFileListUtilTests : CsvLoaderTestBase, IDisposable
 
         Assert.Equal(["a", "b"], list.Select(r => r.ID));
         Assert.Equal("first.bnd", map["a"].BundleName);
-        // "1,5" is two cells: the size reads 1 and the extra cell is ignored.
+        // "1,5" is two cells: the size reads 1 and the extra cell is ignored, and the line is reported (once per read).
         Assert.Equal(1f, map["b"].Size);
-        Assert.Empty(capture.Lines);
+        Assert.Equal(Enumerable.Repeat("CsvLoader: Tebrin.AssetBuilder.CsvFileListInfo line 5 has 4 cells, its header 3", 2), capture.Lines);
+        capture.Clear();
 
         var bad = CsvFileListUtil.LoadByContent("ID,BundleName,Size\nstring,string,float\n,,\nc,c.bnd,big\n");
         Assert.Equal(0f, Assert.Single(bad).Size);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Diagnostics;
 using Tebrin.Csv;
 using Xunit;
@@ -310,6 +311,48 @@ public class CsvLoaderTests : CsvLoaderTestBase
         Assert.Equal([typeof(TextRow).FullName!], StringFiles.Requests);
         Assert.NotSame(CsvLoader<int>.Converters, CsvLoader<string>.Converters);
         Assert.NotSame(CsvLoader<int>.Converters[0], CsvLoader<string>.Converters[0]);
+    }
+
+    /// <summary>Tables as they arrive broken, and the one error each must give (the rows still read as far
+    /// as they can).</summary>
+    public static TheoryData<string, string> BrokenTables => new()
+    {
+        { "\uFEFF\uFEFFID,Name\nint,string\n-\n1,a\n", "{0} has no column named ID (the first is \"\\uFEFFID\")" },
+        { System.Text.Encoding.UTF8.GetString(System.Text.Encoding.Unicode.GetBytes("\uFEFFID,Name\nint,string\n-\n1,a\n")),
+            "{0} has no column named ID (the first is \"\\uFFFD\\uFFFDI\\u0000D\\u0000\")" },
+        { "ID\tName\nint\tstring\n-\n1\ta\n", "{0} has no column named ID (the first is \"ID\\u0009Name\")" },
+        { "ID,Name,Weight\nint,string,float\n-\n1,a,2\n2,b\n", "{0} line 5 has 2 cells, its header 3" },
+        { "ID,Name,Weight\nint,string,float\n-\n1,a,2,9\n", "{0} line 4 has 4 cells, its header 3" },
+        { "ID,Name,Weight\nint,string,float\n-\n1,\"a,b\"\n", "{0} line 4 has 2 cells, its header 3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenTables))]
+    public void A_broken_table_is_reported_with_its_name_and_line_by_both_imports(string text, string error)
+    {
+        foreach (var (table, import) in new (string, Action)[]
+                 {
+                     (SampleName, () => CsvLoader<int>.Import<SampleRow>(text, false)),
+                     ("CsvColorLevel", () => CsvLoader<int>.ImportAsList("CsvColorLevel", text)),
+                 })
+        {
+            using var capture = new LogCapture();
+            import();
+            var expected = "CsvLoader: " + string.Format(CultureInfo.InvariantCulture, error, table);
+            Assert.Single(capture.LinesAt(LogLevel.Error), e => e.StartsWith(expected, StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData("ID,Name,Weight\nint,string,float\n-\n1,a,\n2,,\n")] // empty last cells after a trailing separator
+    [InlineData("ID,Name,\nint,string,\n-\n1,a,\n")]                  // a header with a trailing separator too
+    [InlineData("ID,Name\nint,string\n-\n1,\"a,b\"\n2,\"\"\n")]        // quoted cells holding the separator
+    public void Rows_written_with_the_header_s_cells_give_no_report(string text)
+    {
+        using var capture = new LogCapture();
+        CsvLoader<int>.Import<SampleRow>(text, false);
+        CsvLoader<int>.ImportAsList("T", text);
+        Assert.Empty(capture.Lines);
     }
 }
 

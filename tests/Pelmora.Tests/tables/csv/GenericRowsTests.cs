@@ -66,7 +66,10 @@ public class GenericRowsTests : CsvLoaderTestBase
         Assert.Equal(new object[] { 1, "a" }, rows[0].Values);
         Assert.Equal(["ID"], rows[1].Keys);
         Assert.Empty(rows[2]);
-        var errors = capture.LinesAt(LogLevel.Error);
+        var errors = capture.LinesAt(LogLevel.Error).Where(e => e.StartsWith("line ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            ["CsvLoader: T line 4 has 7 cells, its header 4", "CsvLoader: T line 5 has 1 cells, its header 4", "CsvLoader: T line 6 has 1 cells, its header 4"],
+            capture.LinesAt(LogLevel.Error).Where(e => e.StartsWith("CsvLoader: ", StringComparison.Ordinal)));
         Assert.Equal(5, errors.Count);
         Assert.StartsWith("line 2:int/x", errors[0], StringComparison.Ordinal);
         Assert.StartsWith("line 3:string/dup", errors[1], StringComparison.Ordinal);
