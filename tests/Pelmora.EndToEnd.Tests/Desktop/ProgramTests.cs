@@ -86,7 +86,8 @@ public class ProgramTests
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the first copy did not finish its install");
                 Thread.Sleep(50);
             }
-            var files = Directory.GetFiles(data).Order(StringComparer.Ordinal).ToArray();
+            // A temporary file of an atomic write the first copy is making (its preferences) may come and go.
+            var files = Directory.GetFiles(data).Where(f => !Platform.Storage.AtomicFile.IsLeftover(Path.GetFileName(f))).Order(StringComparer.Ordinal).ToArray();
             var firstLog = ReadShared(log);
 
             var (code, output) = Run("--headless", "--frames", "5", "--data", data);
