@@ -217,4 +217,14 @@ public static class PackagedResources
             return [];
         }
     }
+
+    /// <summary>Back to the default folder, nothing scanned or loaded.</summary>
+    internal static void ResetStatics()
+    {
+        lock (Gate)
+        {
+            _root = null;
+            ForgetAll();
+        }
+    }
 }

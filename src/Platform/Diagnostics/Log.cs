@@ -77,6 +77,13 @@ public static class Log
         lock (Gate) _sinks = [.. sinks];
     }
 
+    /// <summary>The console sink alone and the Info level, as at start.</summary>
+    public static void Reset()
+    {
+        lock (Gate) _sinks = [new ConsoleLogSink()];
+        MinimumSinkLevel = LogLevel.Info;
+    }
+
     public static void Write(in LogEntry entry)
     {
         var written = entry.Message.Length > MaxMessageLength ? entry with { Message = Cut(entry.Message) } : entry;

@@ -108,6 +108,18 @@ public static class Preferences
         }
     }
 
+    /// <summary>Forgets the store and any unsaved change: the next use loads the file of the data folder
+    /// that is current then.</summary>
+    internal static void ResetStatics()
+    {
+        lock (Gate)
+        {
+            _values = null;
+            _loadedFrom = null;
+            _dirty = false;
+        }
+    }
+
     private static void Put(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -7,6 +7,9 @@ public static class GameRandom
 
     public static void Seed(int seed) => _random = new Random(seed);
 
+    /// <summary>An unseeded generator again, as at start.</summary>
+    public static void Reset() => _random = new Random();
+
     /// <summary>An integer in [min, max); max &lt;= min gives min.</summary>
     public static int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
 

@@ -276,4 +276,6 @@ public class Launcher : Component
         Trace?.Invoke("progress " + progress.ToString(CultureInfo.InvariantCulture));
         UIHotfixPanel.Instance?.ShowProgress(progress);
     }
+
+    internal static void ResetStatics() => Instance = null;
 }

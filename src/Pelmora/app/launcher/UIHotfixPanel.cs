@@ -178,4 +178,6 @@ public class UIHotfixPanel : Component
 
     private static T? Child<T>(SceneObject holder, JsonElement settings, string property) where T : Component =>
         ChildObject(holder, settings, property)?.GetComponent<T>();
+
+    internal static void ResetStatics() => Instance = null;
 }

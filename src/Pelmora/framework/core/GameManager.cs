@@ -221,4 +221,6 @@ public class GameManager : MonoSingleton<GameManager>
     {
         FanOut(static m => m.OnDestroy());
     }
+
+    internal static void ResetStatics() => _queueCount = 0;
 }

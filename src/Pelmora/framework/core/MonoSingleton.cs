@@ -19,6 +19,7 @@ public abstract class MonoSingleton<T> : Component where T : Component, new()
             obj.Transform.LocalEulerAngles = System.Numerics.Vector3.Zero;
             obj.Transform.LocalScale = System.Numerics.Vector3.One;
             _instance = obj.AddComponent<T>();
+            Singletons.Created(static () => _instance = null);
             return _instance;
         }
     }

@@ -40,4 +40,6 @@ public class ReferencePool
         }
         return pool;
     }
+
+    internal static void ResetStatics() => _dictionary.Clear();
 }

@@ -5,5 +5,11 @@ public abstract class SingletonBase<T> where T : class, new()
 {
     private static T? _instance;
 
-    public static T Instance => _instance ??= new T();
+    public static T Instance => _instance ??= Create();
+
+    private static T Create()
+    {
+        Singletons.Created(static () => _instance = null);
+        return new T();
+    }
 }

@@ -190,4 +190,16 @@ public class Fsm : IFsm, IReference
         _gameLogicLooper ?? throw new InvalidOperationException("Fsm.GameLogicLooper is not set");
 
     private static float GameTimeNow() => Host.Current?.Clock.Time ?? 0f;
+
+    /// <summary>No machine, world or system, and no looper hooked (the worlds are disposed).</summary>
+    internal static void ResetStatics()
+    {
+        foreach (var world in _worldDictionary.Values.ToArray()) world.Dispose();
+        _worldDictionary.Clear();
+        FsmDictionary.Clear();
+        Systems.Clear();
+        _systemDictionary.Clear();
+        if (_gameLogicLooper is not null) Unhook(_gameLogicLooper);
+        _gameLogicLooper = null;
+    }
 }

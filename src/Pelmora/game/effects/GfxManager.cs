@@ -194,4 +194,6 @@ public class GfxManager
         SceneObject.Destroy(particleObj);
         yield return null;
     }
+
+    internal static void ResetStatics() => _instance = null;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelmora.Game.LevelData;
 
 namespace Pelmora.Game;
 
@@ -78,4 +79,32 @@ public partial class Game
 
     /// <summary>Stars per combo step.</summary>
     internal static int BaseAddStar => _baseAddStar;
+
+    /// <summary>The tuning values, the running level, the save writer and the shader switch as at start.</summary>
+    internal static void ResetStatics()
+    {
+        FakeTimeScale = 1f;
+        GameType = GameType.HasNewElement;
+        BaseSize = 1f;
+        DragSizeRatio = 1.25f;
+        MergeSizeRatio = 1.25f;
+        DragHeight = 1.8f;
+        CreateElementNeedFrame = 20;
+        InitialVelocity = new Vector2(0.02f, 0.1f);
+        Gravity = -6f;
+        EnableFrictionVelocities = true;
+        EnableSolverStabilization = true;
+        InertiaScalingFactor = 1f;
+        VelocityClippingFactor = 1f;
+        LastElementId = 301;
+        LeveData = null;
+        DoubleHintInitCountDown = 8f;
+        DoubleHintMinCountDown = 3f;
+        DoubleHintMaxTimes = 15;
+        _additionStar = 1;
+        _doubleHit = 1;
+        _baseAddStar = 1;
+        SaveWorld = LocalData.SaveGame;
+        ShadowDepthKeywordOn = false;
+    }
 }

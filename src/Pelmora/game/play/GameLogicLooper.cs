@@ -24,4 +24,6 @@ public class GameLogicLooper : Tebrin.Core.GameLogicLooper
     public override void LogicUpdate()
     {
     }
+
+    internal static void ResetStatics() => Instance = null;
 }

@@ -100,6 +100,7 @@ public class GameDataTransferSystem : EcsSystem
     internal static void Reset()
     {
         _startGame = false;
+        _level = "1";
         _fsm = null;
         _world = null;
     }

@@ -111,4 +111,12 @@ public static class WorldUtils
     private sealed class SimulationGroup : SystemGroup;
 
     private sealed class PresentationGroup : SystemGroup;
+
+    internal static void ResetStatics()
+    {
+        _entity2GameObjects.Clear();
+        _entity2Rigidbodys.Clear();
+        _entities.Clear();
+        World = null;
+    }
 }

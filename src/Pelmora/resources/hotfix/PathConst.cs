@@ -102,4 +102,11 @@ public static class PathConst
         _serverUrlArr = [""];
         _serverIndex = 0;
     }
+
+    internal static void ResetStatics()
+    {
+        ResetServerRoots();
+        _appVerText = null;
+        _appVer = default;
+    }
 }

@@ -29,7 +29,9 @@ public static partial class CsvLoader<TKey> where TKey : notnull
     public static readonly Dictionary<Type, Dictionary<TKey, ICsvData<TKey>>> CsvMap = new();
 
     /// <summary>The cell converters, looked up by exact key in this order (first match wins).</summary>
-    public static readonly List<IConverter> Converters =
+    public static readonly List<IConverter> Converters = DefaultConverters();
+
+    private static List<IConverter> DefaultConverters() =>
     [
         new IntConverter(),
         new BoolConverter(),
@@ -240,4 +242,13 @@ public static partial class CsvLoader<TKey> where TKey : notnull
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static string KeyText(TKey id) => Convert.ToString(id, CultureInfo.InvariantCulture) ?? "";
+
+    /// <summary>No cached table, the built-in converters and the default file source.</summary>
+    internal static void ResetStatics()
+    {
+        CsvMap.Clear();
+        Converters.Clear();
+        Converters.AddRange(DefaultConverters());
+        CsvFileLoader = new DefaultCsvResourcesLoader();
+    }
 }

@@ -18,4 +18,6 @@ public static class NativeUtils
     public static void RequestAppTrackingAuthorization() => Bridge.RequestAppTrackingAuthorization();
 
     public static bool CheckIsDarkMode() => Bridge.CheckIsDarkMode();
+
+    internal static void ResetStatics() => _bridge = null;
 }

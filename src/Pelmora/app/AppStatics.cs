@@ -1,0 +1,16 @@
+using Pelmora.Game;
+
+namespace Pelmora;
+
+/// <summary>The shell's statics back to their start values: the launcher and the hot-update panel are
+/// forgotten (their objects live in the host's scene and go with it), the single-click switch is off.
+/// Part of <see cref="SystemStatics.Reset"/>.</summary>
+internal static class AppStatics
+{
+    public static void Reset()
+    {
+        Launcher.ResetStatics();
+        UIHotfixPanel.ResetStatics();
+        UIEventManager.disableSingleClickForall = false;
+    }
+}
