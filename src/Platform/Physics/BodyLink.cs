@@ -13,6 +13,9 @@ internal sealed class BodyLink(PhysicsWorld world, SceneObject owner)
 {
     private bool _needsBuild = true;
 
+    // The object's world scale the shapes were last sized for.
+    private Vector3 _builtScale;
+
     public PhysicsWorld World { get; } = world;
 
     public SceneObject Owner { get; } = owner;
@@ -81,12 +84,15 @@ internal sealed class BodyLink(PhysicsWorld world, SceneObject owner)
         else MotionChanged();
     }
 
-    /// <summary>Teleports the body to where its transform was moved since the last sync.</summary>
+    /// <summary>Teleports the body to where its transform was moved since the last sync, and sizes its
+    /// shapes anew when the object's world scale differs from the one they were built for.</summary>
     public void PullFromTransform()
     {
         if (_needsBuild) { Build(); return; }
         if (Body is null) return;
         var t = Owner.Transform;
+        // Read every time, not only on a new version: a parent's scale change leaves this version as it was.
+        if (Vector3.Abs(t.LossyScale) != _builtScale) { Build(); return; }
         if (t.Version == SyncedVersion) return;
         var position = RigidBody.ToJ(t.Position);
         var r = t.Rotation;
@@ -94,6 +100,20 @@ internal sealed class BodyLink(PhysicsWorld world, SceneObject owner)
         if (Body.Position != position) Body.Position = position;
         if (Body.Orientation != orientation) Body.Orientation = orientation;
         SyncedVersion = t.Version;
+    }
+
+    /// <summary>The world box around one of this link's colliders, in step with its transform.</summary>
+    public bool TryGetBounds(Collider collider, out Vector3 min, out Vector3 max)
+    {
+        min = max = default;
+        PullFromTransform();
+        if (Body is null || collider.Built is not { } shape) return false;
+        var orientation = Body.Orientation;
+        var position = Body.Position;
+        shape.CalculateBoundingBox(orientation, position, out var box);
+        min = RigidBody.ToVector(box.Min);
+        max = RigidBody.ToVector(box.Max);
+        return true;
     }
 
     /// <summary>Writes the pose of an awake moving body into its transform.</summary>
@@ -146,6 +166,7 @@ internal sealed class BodyLink(PhysicsWorld world, SceneObject owner)
 
         var t = Owner.Transform;
         var scale = Vector3.Abs(t.LossyScale);
+        _builtScale = scale;
         foreach (var c in Colliders)
         {
             var shape = MakeShape(c.Shape, c.Center, scale);

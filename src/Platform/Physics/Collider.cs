@@ -2,8 +2,9 @@
 //
 // Put colliders on the root object of what moves (the body's pose is the object's pose). A collider
 // without a RigidBody on its object is static: it holds others up and is hit by rays, it never moves
-// by itself. The shape is sized from the object's scale when the body is built (the first step, ray
-// cast or velocity access after the collider was added); later scale changes only change the looks.
+// by itself. The shape follows the object's world scale: it is sized when the body is built (the first
+// step, ray cast or velocity access after the collider was added) and sized again at the next step or
+// ray cast after the scale changed (the body keeps its velocity and wakes up).
 // A disabled collider (Enabled false, or its object inactive) leaves the world: nothing touches it and
 // rays pass through it; the body itself, if dynamic, goes on moving and falling.
 using System.Numerics;
@@ -48,6 +49,14 @@ public sealed class Collider : Scene.Component
     {
         get => _restitution;
         set { _restitution = Math.Clamp(value, 0, 1); Link?.MaterialChanged(); }
+    }
+
+    /// <summary>The axis-aligned world box around the shape as the world sees it now (the object's pose
+    /// and scale taken first); false while the collider is in no world.</summary>
+    public bool TryGetBounds(out Vector3 min, out Vector3 max)
+    {
+        min = max = default;
+        return IsAlive && Link is { World.IsDisposed: false } link && link.TryGetBounds(this, out min, out max);
     }
 
     protected override void OnCreate() => PhysicsWorld.Current.Attach(this);

@@ -3,7 +3,8 @@
 // Contract:
 // - Nothing moves between calls to Step: there is no automatic stepping. Each Step first teleports
 //   bodies whose transforms were written since the last sync (keeping their velocity), builds the
-//   bodies of colliders added since, then advances the simulation by dt in SubstepCount substeps,
+//   bodies of colliders added since and sizes anew the shapes of objects whose world scale changed
+//   (a body never keeps a stale size), then advances the simulation by dt in SubstepCount substeps,
 //   then writes the pose of every awake moving body back into its transform.
 // - Stepping is single-threaded and uses the deterministic solver: the same calls in the same order
 //   give the same poses, bit for bit, run after run.
@@ -125,6 +126,21 @@ public sealed class PhysicsWorld : IDisposable
         if (!found || proxy is not RigidBodyShape shape || !_colliders.TryGetValue(shape, out var collider)) return false;
         hit = new RayHit(collider, origin + direction / length * lambda, RigidBody.ToVector(normal), lambda);
         return true;
+    }
+
+    /// <summary>How deep two colliders of this world overlap in their current poses (0 when apart or when
+    /// either is not in the world): the overlap the solver still has to push out.</summary>
+    internal float PenetrationDepth(Collider a, Collider b)
+    {
+        ThrowIfDisposed();
+        PullTransforms();
+        if (a.Built is not { RigidBody: { } bodyA } shapeA || b.Built is not { RigidBody: { } bodyB } shapeB) return 0;
+        var orientationA = bodyA.Orientation;
+        var orientationB = bodyB.Orientation;
+        var positionA = bodyA.Position;
+        var positionB = bodyB.Position;
+        return NarrowPhase.MprEpa(shapeA, shapeB, orientationA, orientationB, positionA, positionB,
+            out _, out _, out _, out var depth) && depth > 0 ? depth : 0;
     }
 
     public void Dispose()

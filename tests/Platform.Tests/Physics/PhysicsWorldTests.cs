@@ -154,17 +154,45 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void A_collider_is_sized_from_the_scale_its_object_has_when_the_body_is_built()
+    public void A_scale_change_resizes_the_collider_for_the_next_ray_cast_and_step_and_keeps_the_velocity()
     {
         StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
         var ball = Dynamic("ball", new Vector3(0, 3, 0), ColliderShape.Sphere(0.5f));
+        var body = ball.GetComponent<RigidBody>()!;
         ball.Transform.LocalScale = new Vector3(2, 2, 2);
         StepFor(3f);
         Assert.Equal(1f, ball.Transform.Position.Y, 0.03f);
+        Assert.True(_world.RayCast(new Vector3(0, 10, 0), new Vector3(0, -1, 0), -1, out var hit));
+        Assert.Equal(2f, hit.Point.Y, 0.03f);
 
         ball.Transform.LocalScale = Vector3.One;
+        Assert.True(_world.RayCast(new Vector3(0, 10, 0), new Vector3(0, -1, 0), -1, out hit));
+        Assert.Equal(1.5f, hit.Point.Y, 0.03f);
         StepFor(1f);
-        Assert.Equal(1f, ball.Transform.Position.Y, 0.03f);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.03f);
+
+        body.Velocity = new Vector3(1, 0, 0);
+        ball.Transform.LocalScale = new Vector3(1.25f);
+        _world.Step(Step);
+        Assert.Equal(1f, body.Velocity.X, 0.05f);
+        StepFor(1f);
+        Assert.Equal(0.625f, ball.Transform.Position.Y, 0.03f);
+    }
+
+    [Fact]
+    public void A_collider_follows_the_scale_of_its_objects_parent()
+    {
+        var parent = new SceneObject("holder");
+        var box = StaticBox("box", Vector3.Zero, new Vector3(1, 1, 1));
+        box.Transform.SetParent(parent.Transform, keepWorld: false);
+        Assert.True(_world.RayCast(new Vector3(0, 10, 0), new Vector3(0, -1, 0), -1, out var hit));
+        Assert.Equal(0.5f, hit.Point.Y, 1e-3f);
+
+        parent.Transform.LocalScale = new Vector3(3, 3, 3);
+
+        Assert.True(_world.RayCast(new Vector3(0, 10, 0), new Vector3(0, -1, 0), -1, out hit));
+        Assert.Equal(1.5f, hit.Point.Y, 1e-3f);
+        Assert.True(_world.RayCast(new Vector3(1.2f, 10, 0), new Vector3(0, -1, 0), -1, out _));
     }
 
     [Fact]

@@ -69,6 +69,8 @@ public partial class Game
         obj.Transform.LocalScale = new Vector3(scale);
         var body = obj.GetComponent<RigidBody>();
         if (body is not null) body.Velocity = initialV;
+        var place = FreePlace(obj, position);
+        if (place != position) obj.Transform.Position = place;
         world.Store.Set(entity, new Element { Id = id });
         WorldUtils.BindGameObject(world, entity, obj, body);
     }

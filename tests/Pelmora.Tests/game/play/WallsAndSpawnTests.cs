@@ -71,6 +71,7 @@ public sealed class WallsAndSpawnTests : IDisposable
     [Fact]
     public void Initial_elements_start_on_the_grid_with_a_spread_of_start_velocities()
     {
+        _fx.Host.Resize(2048, 2048); // a play area wide enough for the grid's outer columns
         var level = Level(3);
         level.InitPos = [0, 4, 8];
         GameDataTransferSystem.StartGame(level, null);
@@ -89,6 +90,70 @@ public sealed class WallsAndSpawnTests : IDisposable
             Assert.Equal(new Vector3(expected[i].Item3, 0.1f, expected[i].Item4), v, new Vec3Tolerance(1e-5f));
         }
     }
+
+    [Fact]
+    public void On_a_narrow_screen_the_outer_grid_columns_come_in_so_no_element_starts_in_a_wall()
+    {
+        _fx.Host.Resize(1080, 2340); // the side walls' inner faces at x = ±2.00625
+        var level = Level(3);
+        level.InitPos = [0, 8, 4];
+        GameDataTransferSystem.StartGame(level, null);
+        _fx.Running.ReUse();
+
+        var created = Elements();
+        // The two spheres (radius 0.5) keep their edges 0.05 off the walls; z (±2.5) fits and stays.
+        Assert.Equal(new Vector2(-1.45625f, -2.5f), Flat(PositionOf(created[0])), new Vec2Tolerance(1e-4f));
+        Assert.Equal(new Vector2(1.45625f, 2.5f), Flat(PositionOf(created[1])), new Vec2Tolerance(1e-4f));
+        Assert.Equal(Vector2.Zero, Flat(PositionOf(created[2])), new Vec2Tolerance(1e-4f));
+    }
+
+    [Fact]
+    public void A_full_board_and_the_spawns_of_a_magnet_settle_with_no_element_inside_another_or_a_wall_or_on_top_of_one()
+    {
+        var level = new GameLevel
+        {
+            UId = 1, Level = 1, Width = 4, LimitTime = 600, InitialNumber = 16,
+            Elements = [1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7, 1, 1, 2, 2, 3, 3, 4, 4, 0],
+            InitPos = [.. Enumerable.Range(0, 16)],
+        };
+        GameDataTransferSystem.StartGame(level, null);
+        _fx.Steps(300);
+        AssertSeparated("the starting board");
+
+        // Three merges 6 steps apart, each spawning at the centre 20 steps later.
+        Assert.True(_fx.Running.Magnet(3, 0.2f));
+        _fx.StepUntil(() => Pending().Length == 0 && Elements().Length == 16, 200);
+        for (var i = 0; i < 30; i++)
+        {
+            _fx.Steps(10);
+            AssertSeparated("step " + (10 * i + 10) + " after the last spawn", tolerance: 0.1f, onFloor: false);
+        }
+        AssertSeparated("the board after the spawns");
+    }
+
+    // Every pair of elements, and every element and wall, overlap at most by the solver's resting tolerance;
+    // with onFloor, every element rests on the floor (a board with room has nothing piled on top of another).
+    private void AssertSeparated(string when, float tolerance = 0.02f, bool onFloor = true)
+    {
+        var physics = _fx.Running.Physics!;
+        var elements = Elements().Select(e => WorldUtils.GetGameObject(e)!.GetComponent<Collider>()!).ToArray();
+        var walls = WorldUtils.Entities.Where(e => Machine.Store!.Has<WallTag>(e))
+            .Select(e => WorldUtils.GetGameObject(e)!.GetComponent<Collider>()!).ToArray();
+        for (var i = 0; i < elements.Length; i++)
+        {
+            foreach (var other in elements.Skip(i + 1).Concat(walls))
+            {
+                var depth = physics.PenetrationDepth(elements[i], other);
+                Assert.True(depth <= tolerance, $"{when}: {Describe(elements[i])} is {depth:F3} inside {Describe(other)}");
+            }
+            Assert.True(elements[i].TryGetBounds(out var min, out _));
+            if (onFloor) Assert.True(min.Y < 0.05f, $"{when}: {Describe(elements[i])} rests on another element");
+        }
+    }
+
+    private static string Describe(Collider c) => c.Owner.Name + " at " + c.Owner.Transform.Position.ToString("F2", CultureInfo.InvariantCulture);
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 
     [Fact]
     public void A_queued_spawn_comes_at_its_place_at_rest_and_the_last_slot_brings_the_final_element()
@@ -120,6 +185,13 @@ public sealed class WallsAndSpawnTests : IDisposable
         Assert.All(walls, w => Assert.Null(WorldUtils.GetRigidbody(w)));
         Assert.All(walls, w => Assert.NotNull(WorldUtils.GetGameObject(w)!.GetComponent<Collider>()));
         Assert.All(walls, w => Assert.Equal(8, WorldUtils.GetGameObject(w)!.Layer));
+    }
+
+    private sealed class Vec2Tolerance(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < tolerance;
+
+        public int GetHashCode(Vector2 v) => 0;
     }
 
     private sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>

@@ -282,15 +282,26 @@ public sealed class DragElementSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_drag_grows_the_element_from_its_table_size_and_the_throw_brings_it_back()
+    public void A_drag_grows_the_element_and_its_collider_from_its_table_size_and_the_throw_brings_both_back()
     {
         var e = Start([3, 3, 1, 1], -1.5f, -2, 1.5f, -2, -1.5f, 2, 1.5f, 2);
-        Assert.Equal(0.8f, WorldUtils.GetGameObject(e[0])!.Transform.LocalScale.X, 1e-4f);
+        var obj = WorldUtils.GetGameObject(e[0])!;
+        Assert.Equal(0.8f, obj.Transform.LocalScale.X, 1e-4f);
+        Assert.Equal(0.8f, ColliderWidth(obj), 1e-3f);
         _fx.Press(-1.5f, -2);
         Hold(30);
-        Assert.Equal(0.8f * 1.25f, WorldUtils.GetGameObject(e[0])!.Transform.LocalScale.X, 0.01f);
+        Assert.Equal(0.8f * 1.25f, obj.Transform.LocalScale.X, 0.01f);
+        Assert.Equal(0.8f * 1.25f, ColliderWidth(obj), 0.01f);
         _fx.Release();
         Hold(30);
-        Assert.Equal(0.8f, WorldUtils.GetGameObject(e[0])!.Transform.LocalScale.X, 0.01f);
+        Assert.Equal(0.8f, obj.Transform.LocalScale.X, 0.01f);
+        Assert.Equal(0.8f, ColliderWidth(obj), 0.01f);
+    }
+
+    // The x extent of the sphere collider as the physics world holds it (the template's radius is 0.5).
+    private static float ColliderWidth(SceneObject obj)
+    {
+        Assert.True(obj.GetComponent<Platform.Physics.Collider>()!.TryGetBounds(out var min, out var max));
+        return max.X - min.X;
     }
 }
