@@ -145,6 +145,10 @@ function GameFlow.Update(dt)
   elseif phase == Phase.Lose and GameFlow.Shown ~= Phase.Lose then
     GameFlow.Shown = Phase.Lose
     LevelPanel.ShowLose(d.leftElementsNumber)
+  elseif phase == Phase.Running and GameFlow.Shown ~= nil then
+    -- The level runs again (continued): its result panel no longer applies.
+    GameFlow.Shown = nil
+    LevelPanel.HideOverlay()
   end
   local Input = Engine.Input
   if Input.GetKeyDown(key("H")) then GameFlow.UseProp(1) end

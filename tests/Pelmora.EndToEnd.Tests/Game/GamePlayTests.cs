@@ -78,23 +78,57 @@ public sealed class GamePlayTests : IDisposable
         Assert.Equal(3.0, _game.Value<double>("GameFlow.UnlockedLevel()"));
     }
 
-    [Fact]
-    public void A_level_is_lost_by_time_and_continued_from_the_lose_panel()
+    // A click whose release falls in a frame with or without a logic step: the screens look at the phase
+    // every frame, the game writes it once per logic step (every other frame at 60 fps).
+    private void ClickLayoutAround(float x, float y, bool stepInClickFrame)
     {
-        _game.Frames(2);
-        _game.ClickLayout(240, 1210);
-        _game.Frames(10);
+        _game.Pointer.MoveTo(x * GameFixture.Width / 1080f, y * GameFixture.Height / 1920f);
+        _game.Frames(1);
+        _game.Pointer.PressButton(0);
+        var steps = _game.Looper.FrameCount;
+        for (var i = 0; i < 4 && _game.Looper.FrameCount == steps; i++) _game.Frames(1);
+        if (stepInClickFrame) _game.Frames(1);
+        _game.Pointer.ReleaseButton(0);
+        _game.Frames(1);
+    }
+
+    private void LoseOnTime()
+    {
         _game.Run("Pelmora.Game.Game.FakeTimeScale = 30");
         Assert.True(_game.RunUntil(() => Phase == 3.0, 900), "no loss by time");
+        _game.Run("Pelmora.Game.Game.FakeTimeScale = 1");
         _game.Frames(3);
         Assert.NotNull(_game.Find("DontDestroy/Canvas2D/LevelPanel/LosePanel"));
         Assert.Equal("00:00", _game.Value<string>("LevelPanel.Hud.time.text"));
+    }
 
-        _game.Run("Pelmora.Game.Game.FakeTimeScale = 1");
-        _game.ClickLayout(540, 960 + 40); // Continue +15s
+    private void AssertContinued()
+    {
+        Assert.Null(_game.Find("DontDestroy/Canvas2D/LevelPanel/LosePanel"));
         _game.Frames(10);
         Assert.Equal(1.0, Phase);
         Assert.Null(_game.Find("DontDestroy/Canvas2D/LevelPanel/LosePanel"));
         Assert.InRange(_game.Value<double>("GameRunTimeDataManager.GameData.leftTime"), 13, 15);
+    }
+
+    [Fact]
+    public void A_level_lost_by_time_and_continued_plays_on_and_a_second_loss_is_continued_again()
+    {
+        _game.Frames(2);
+        _game.Run("Tebrin.Core.Tools.PlayerPrefsManager.SetInt('Pelmora.UnlockedLevel', 2); GameFlow.ShowStart()");
+        _game.Frames(2);
+        _game.ClickLayout(540, 1210); // level 2: six pairs
+        _game.Frames(90);
+
+        LoseOnTime();
+        ClickLayoutAround(540, 960 + 40, stepInClickFrame: false); // Continue +15s
+        AssertContinued();
+
+        Assert.True(DragAPair(), "no merge after the continue");
+
+        LoseOnTime();
+        ClickLayoutAround(540, 960 + 40, stepInClickFrame: true);
+        AssertContinued();
+        Assert.True(DragAPair(), "no merge after the second continue");
     }
 }

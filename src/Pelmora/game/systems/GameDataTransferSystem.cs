@@ -79,6 +79,9 @@ public class GameDataTransferSystem : EcsSystem
                 game.AddTime(effecTime, 0);
                 game.OnResume();
                 _startGame = true;
+                // The scripts see the level running again at once, not only after the next logic step:
+                // a screen that looks at the phase in between would take the old loss for a new one.
+                game.GetSystem<GameDataTransferSystem>()?.CopyToScripts();
                 return true;
             default:
                 return false;
@@ -105,7 +108,9 @@ public class GameDataTransferSystem : EcsSystem
         _world = null;
     }
 
-    protected override void OnTick()
+    protected override void OnTick() => CopyToScripts();
+
+    private void CopyToScripts()
     {
         if (!_startGame) return;
         if (_fsm is null)

@@ -49,7 +49,7 @@ public sealed class GameDataTransferSystemTests : IDisposable
     }
 
     [Fact]
-    public void The_continue_works_only_after_a_loss_and_restarts_the_clock_from_its_time()
+    public void The_continue_works_only_after_a_loss_restarts_the_clock_from_its_time_and_tells_the_scripts_at_once()
     {
         Start();
         var clock = LeftTime;
@@ -61,9 +61,12 @@ public sealed class GameDataTransferSystemTests : IDisposable
         Assert.Equal(GameStateEnum.WaitForSettlementLose, GameDataTransferSystem.GetGameState().Value);
         Assert.False(_fx.Running.UpdatesEnabled);
 
+        Assert.Equal(GameStateEnum.WaitForSettlementLose, Data.Get("gameState"));
         Assert.True(GameDataTransferSystem.UseProp(PropEnum.AddTime, 15, 0));
         Assert.Equal(GameStateEnum.Running, Phase);
         Assert.Equal(15f, LeftTime);
+        Assert.Equal(GameStateEnum.Running, Data.Get("gameState"));
+        Assert.Equal(15, Data.Get("leftTime"));
         Assert.True(_fx.Running.UpdatesEnabled);
         _fx.Steps(30);
         Assert.Equal(GameStateEnum.Running, Phase);
