@@ -130,7 +130,7 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>How deep two colliders of this world overlap in their current poses (0 when apart or when
     /// either is not in the world): the overlap the solver still has to push out.</summary>
-    internal float PenetrationDepth(Collider a, Collider b)
+    public float PenetrationDepth(Collider a, Collider b)
     {
         ThrowIfDisposed();
         PullTransforms();

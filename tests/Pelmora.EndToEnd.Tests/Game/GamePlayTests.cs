@@ -82,13 +82,13 @@ public sealed class GamePlayTests : IDisposable
     // every frame, the game writes it once per logic step (every other frame at 60 fps).
     private void ClickLayoutAround(float x, float y, bool stepInClickFrame)
     {
-        _game.Pointer.MoveTo(x * GameFixture.Width / 1080f, y * GameFixture.Height / 1920f);
+        _game.Pointer.MoveTo(x * OfflineGame.Width / ScriptedPointer.LayoutWidth, y * OfflineGame.Height / ScriptedPointer.LayoutHeight);
         _game.Frames(1);
-        _game.Pointer.PressButton(0);
+        _game.Pointer.Press();
         var steps = _game.Looper.FrameCount;
         for (var i = 0; i < 4 && _game.Looper.FrameCount == steps; i++) _game.Frames(1);
         if (stepInClickFrame) _game.Frames(1);
-        _game.Pointer.ReleaseButton(0);
+        _game.Pointer.Release();
         _game.Frames(1);
     }
 

@@ -196,6 +196,28 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
+    public void Bounds_and_penetration_depth_follow_the_pose_and_scale_written_since_the_last_step()
+    {
+        var a = Dynamic("a", Vector3.Zero, ColliderShape.Sphere(0.5f)).GetComponent<Collider>()!;
+        var b = Dynamic("b", new Vector3(0.8f, 0, 0), ColliderShape.Sphere(0.5f)).GetComponent<Collider>()!;
+        Assert.Equal(0.2f, _world.PenetrationDepth(a, b), 0.01f);
+
+        b.Owner.Transform.Position = new Vector3(1.2f, 0, 0);
+        Assert.Equal(0f, _world.PenetrationDepth(a, b));
+
+        b.Owner.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.Equal(0.3f, _world.PenetrationDepth(a, b), 0.01f);
+        Assert.True(b.TryGetBounds(out var min, out var max));
+        Assert.Equal(new Vector3(0.2f, -1, -1), min, new Vec3Tolerance(1e-4f));
+        Assert.Equal(new Vector3(2.2f, 1, 1), max, new Vec3Tolerance(1e-4f));
+
+        b.Enabled = false;
+        Assert.Equal(0f, _world.PenetrationDepth(a, b));
+        SceneObject.DestroyImmediate(b.Owner);
+        Assert.False(b.TryGetBounds(out _, out _));
+    }
+
+    [Fact]
     public void Destroying_an_object_takes_its_body_out_of_the_world()
     {
         var floor = StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
@@ -274,5 +296,12 @@ public sealed class PhysicsWorldTests : IDisposable
         o.AddComponent<Collider>().Shape = shape;
         o.AddComponent<RigidBody>();
         return o;
+    }
+
+    private sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) < tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
     }
 }
