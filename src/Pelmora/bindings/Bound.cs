@@ -33,6 +33,16 @@ internal static class Bound
         return c.Check<int[]>(index);
     }
 
+    /// <summary>An int-array property: reads give the array object, writes take a Lua sequence, an array or nil.</summary>
+    public static void IntArrayProperty<TSelf>(LuaRegistrar r, string name, Func<TSelf, int[]?> get, Action<TSelf, int[]?> set) where TSelf : class =>
+        r.Variable(name,
+            c => c.Push(get(c.CheckTarget<TSelf>(name))),
+            c =>
+            {
+                set(c.CheckTarget<TSelf>(name), IntArray(c, 2));
+                return 0;
+            });
+
     /// <summary>A writable field of a value type held in a script value: the box is changed in place.</summary>
     public static void StructField<TSelf, TV>(LuaRegistrar r, string name, Func<TSelf, TV> get, StructSetter<TSelf, TV> set) where TSelf : struct =>
         r.Variable(name,

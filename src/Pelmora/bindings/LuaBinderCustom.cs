@@ -28,6 +28,8 @@ public static class LuaBinderCustom
         UIDragManagerBinding.Register(r);
         UIEventManagerBinding.RegisterTrigger(r);
         UIEventManagerBinding.Register(r);
+        SequenceDataBinding.Register(r);
+        SpaceDataBinding.Register(r);
         EngineBinding.Register(r);
         // Bases before the classes deriving from them: the ECS system base (of GameDataTransferSystem)
         // and the saveable record (of LocalData) stand before the module Pelmora.

@@ -1,12 +1,13 @@
 // The engine surface of the scripts, in the module "Engine" (documented in content/Lua/README.md,
 // "Engine surface"). BindBase registers the bases every own class derives from (scene objects and
 // components, which count as nil once destroyed); Bind registers the rest: transforms, value types,
-// time, screen, input, assets, the UI widgets (Engine.UI) and the pointer data (Engine.EventSystem).
+// keyed curves, time, screen, input, assets, the UI widgets (Engine.UI) and the pointer data (Engine.EventSystem).
 using System.Numerics;
 using Platform.Assets;
 using Platform.Hosting;
 using Platform.Input;
 using Platform.Lua;
+using Platform.Rendering.Particles;
 using Platform.Scene;
 using Platform.Scene.Templates;
 using Platform.Timing;
@@ -156,6 +157,22 @@ internal static class EngineBinding
         ReadOnly<Vector4>(r, "g", v => v.Y);
         ReadOnly<Vector4>(r, "b", v => v.Z);
         ReadOnly<Vector4>(r, "a", v => v.W);
+        r.EndClass();
+
+        // A keyed curve (difficulty curves of the level tooling): New(), AddKey(time, value [, inTangent,
+        // outTangent]), Evaluate(time).
+        r.BeginClass<KeyedCurve>();
+        r.Constructor(() => new KeyedCurve());
+        r.Function("AddKey", c =>
+        {
+            if (c.Count is not (3 or 5)) throw c.NoOverload();
+            var curve = c.CheckSelf<KeyedCurve>();
+            curve.AddKey(c.Count == 3
+                ? new CurveKey(c.CheckFloat(2), c.CheckFloat(3))
+                : new CurveKey(c.CheckFloat(2), c.CheckFloat(3), c.CheckFloat(4), c.CheckFloat(5)));
+            return 0;
+        }, LuaResults.None);
+        r.MethodFunc<KeyedCurve, float, float>("Evaluate", (curve, t) => curve.Evaluate(t));
         r.EndClass();
     }
 

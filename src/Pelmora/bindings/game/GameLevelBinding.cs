@@ -13,8 +13,8 @@ internal static class GameLevelBinding
         r.Property<GameLevel, long>("UId", l => l.UId, (l, v) => l.UId = v);
         r.Property<GameLevel, int>("Level", l => l.Level, (l, v) => l.Level = v);
         r.Property<GameLevel, int>("Width", l => l.Width, (l, v) => l.Width = v);
-        IntArray(r, "Elements", l => l.Elements, (l, v) => l.Elements = v);
-        IntArray(r, "InitPos", l => l.InitPos, (l, v) => l.InitPos = v);
+        Bound.IntArrayProperty<GameLevel>(r, "Elements", l => l.Elements, (l, v) => l.Elements = v);
+        Bound.IntArrayProperty<GameLevel>(r, "InitPos", l => l.InitPos, (l, v) => l.InitPos = v);
         r.Property<GameLevel, int>("LimitTime", l => l.LimitTime, (l, v) => l.LimitTime = v);
         r.Property<GameLevel, int>("StartHard", l => l.StartHard, (l, v) => l.StartHard = checked((short)v));
         r.Property<GameLevel, int>("EndHard", l => l.EndHard, (l, v) => l.EndHard = checked((short)v));
@@ -28,13 +28,4 @@ internal static class GameLevelBinding
         r.Property<GameLevel, bool>("IsInitialVZero", l => l.IsInitialVZero, (l, v) => l.IsInitialVZero = v);
         r.EndClass();
     }
-
-    private static void IntArray(LuaRegistrar r, string name, Func<GameLevel, int[]?> get, Action<GameLevel, int[]?> set) =>
-        r.Variable(name,
-            c => c.Push(get(c.CheckTarget<GameLevel>(name))),
-            c =>
-            {
-                set(c.CheckTarget<GameLevel>(name), Bound.IntArray(c, 2));
-                return 0;
-            });
 }

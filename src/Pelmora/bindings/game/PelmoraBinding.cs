@@ -1,5 +1,5 @@
 // The module "Pelmora" in binding order: the game enums, then Pelmora.Game (ResourceLoader, Game,
-// GfxManager, GameLevel), Pelmora.Game.State, Pelmora.Game.System, Pelmora.Game.LevelData,
+// GfxManager, GameLevel, LevelGenerator), Pelmora.Game.State, Pelmora.Game.System, Pelmora.Game.LevelData,
 // Pelmora.Game.Native and Pelmora.Common.
 using Pelmora;
 using Platform.Lua;
@@ -19,6 +19,7 @@ internal static class PelmoraBinding
         GameBinding.Register(r);
         GfxManagerBinding.Register(r);
         GameLevelBinding.Register(r);
+        LevelGeneratorBinding.Register(r);
         r.BeginModule("State");
         GameStateBinding.Register(r);
         r.EndModule();
