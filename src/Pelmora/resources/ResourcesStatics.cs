@@ -5,7 +5,8 @@ namespace Pelmora;
 /// <summary>The resources' statics back to their start values: the atlas map, the web image bookkeeping,
 /// the resource servers and the app version. The hot-update manager is a plain singleton and goes with the
 /// framework's singletons. The two asset caches of ResourceLoaderManager are process-wide managers whose
-/// unloading runs through their bridges (ClearAllAsset), so they are not touched here.
+/// unloading runs through their bridges (ClearAllAsset), so they are not emptied here; a replaced bundle
+/// cache is put back.
 /// Part of <see cref="SystemStatics.Reset"/>.</summary>
 internal static class ResourcesStatics
 {
@@ -18,5 +19,6 @@ internal static class ResourcesStatics
         WebImagerLoader.CurDownloadCount = 0;
         WebImagerLoader.NextId = 0;
         PathConst.ResetStatics();
+        ResourceLoaderManager.ResetStatics();
     }
 }

@@ -7,9 +7,14 @@ namespace Tebrin.Resources;
 
 public static class ResourceLoaderManager
 {
-    public static ResourcesManager AssetLoader { get; set; } = new(new AssetsBundleLoaderBridge());
+    private static readonly ResourcesManager BundleAssets = new(new AssetsBundleLoaderBridge());
+
+    public static ResourcesManager AssetLoader { get; set; } = BundleAssets;
 
     public static readonly ResourcesManager ResourceLoader = new(new AssetResourcesLoaderBridge());
+
+    /// <summary>Puts the cache over the asset bundles back in place of a replacement.</summary>
+    internal static void ResetStatics() => AssetLoader = BundleAssets;
 
     /// <summary>Clears both caches, bundles first; runs on by itself.</summary>
     public static async void ClearAllAsset()

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Pelmora.Game;
+using Pelmora.Testing;
 using Pelmora.Tests.resources.loading;
 using Platform.Assets;
 using Platform.Diagnostics;
@@ -124,12 +125,7 @@ public sealed class ColorToolsTests : IDisposable
 
     public static TheoryData<string> GameElements => new(Directory.GetFiles(ContentElements(), "*.template").Select(Path.GetFileName).Order(StringComparer.Ordinal)!);
 
-    private static string ContentElements()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !System.IO.File.Exists(Path.Combine(dir.FullName, "Pelmora.slnx"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "content", "Bundles", "External", "Prefabs", "Elements");
-    }
+    private static string ContentElements() => Path.Combine(Repository.Root, "content", "Bundles", "External", "Prefabs", "Elements");
 
     [Theory]
     [MemberData(nameof(GameElements))]

@@ -21,4 +21,15 @@ public sealed class ResourceLoaderManagerTests : IDisposable
         _host.PumpUntil(() => capture.Lines.Contains("end clear"));
         Assert.Equal(["start clear", "gc clear", "end clear"], capture.Lines);
     }
+
+    [Fact]
+    public void A_replaced_bundle_cache_is_put_back_by_the_resources_reset()
+    {
+        var bundles = ResourceLoaderManager.AssetLoader;
+        ResourceLoaderManager.AssetLoader = new ResourcesManager(new FakeLoaderBridge());
+
+        ResourcesStatics.Reset();
+
+        Assert.Same(bundles, ResourceLoaderManager.AssetLoader);
+    }
 }

@@ -1,4 +1,5 @@
 using Pelmora.LevelTool;
+using Pelmora.Testing;
 using Xunit;
 
 namespace Pelmora.Tests.tools.LevelTool;
@@ -18,15 +19,9 @@ public sealed class ContentToolingTests : IDisposable
     /// <summary>The element templates and tables of the repository's content folder, copied to <paramref name="target"/>.</summary>
     internal static void CopyGameContent(string target)
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Pelmora.slnx"))) dir = dir.Parent;
-        var bundles = Path.Combine(dir!.FullName, "content", "Bundles");
+        var bundles = Path.Combine(Repository.Root, "content", "Bundles");
         foreach (var folder in new[] { "External/Csv", "External/Prefabs/Elements" })
-        {
-            var to = Path.Combine(target, "Bundles", folder);
-            Directory.CreateDirectory(to);
-            foreach (var file in Directory.GetFiles(Path.Combine(bundles, folder))) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
+            Repository.CopyFolder(Path.Combine(bundles, folder), Path.Combine(target, "Bundles", folder));
     }
 
     private string Table(string name) => Path.Combine(_content, "Bundles", "External", "Csv", name + ".csv");
