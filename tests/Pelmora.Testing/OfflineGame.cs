@@ -111,10 +111,8 @@ public sealed class OfflineGame : IDisposable
         }
         Scripts?.OnDestroy();
         Host?.Dispose();
-        CsvLoader<int>.Clear();
-        CsvLoader<string>.Clear();
-        AppInfo.Reset();
         _data.Dispose();
+        SystemStatics.Reset();
     }
 
     /// <summary>Installs the packaged files into <paramref name="folder"/> (files already there are kept, as

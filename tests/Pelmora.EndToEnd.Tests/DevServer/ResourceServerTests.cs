@@ -13,7 +13,6 @@ public sealed class ResourceServerTests : IDisposable
 {
     private readonly string _tree = Directory.CreateTempSubdirectory("pelmora-tree-").FullName;
     private readonly ResourceServer _server;
-    private readonly IWebTransport _previous = WebRequest.Transport;
 
     public ResourceServerTests()
     {
@@ -25,7 +24,7 @@ public sealed class ResourceServerTests : IDisposable
     public void Dispose()
     {
         _server.Dispose();
-        WebRequest.Transport = _previous;
+        SystemStatics.Reset();
     }
 
     private static WebRequest Run(WebRequest request, HeadlessHost host)

@@ -21,7 +21,6 @@ public sealed class HotfixLoopbackTests : IDisposable
 {
     private readonly DataFolder _data = new();
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-    private readonly IWebTransport _previousTransport = WebRequest.Transport;
     private readonly ResourceServer _primary;
     private readonly ResourceServer _fallback;
     private readonly string _tree;
@@ -56,10 +55,8 @@ public sealed class HotfixLoopbackTests : IDisposable
     {
         _primary.Dispose();
         _fallback.Dispose();
-        WebRequest.Transport = _previousTransport;
-        PathConst.ResetServerRoots();
-        AppInfo.Reset();
         _data.Dispose();
+        SystemStatics.Reset();
         _key.Dispose();
     }
 

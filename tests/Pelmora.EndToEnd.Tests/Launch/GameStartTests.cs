@@ -24,7 +24,6 @@ namespace Pelmora.EndToEnd.Tests.Launch;
 public sealed class GameStartTests : IDisposable
 {
     private readonly DataFolder _data = new();
-    private readonly IWebTransport _previousTransport = WebRequest.Transport;
     private readonly ResourceServer _primary;
     private readonly ResourceServer _fallback;
 
@@ -53,12 +52,8 @@ public sealed class GameStartTests : IDisposable
         if (Fsm.GetFsm(Pelmora.Game.Game.FsmKey) is not null) Pelmora.Game.Game.EndGame();
         _primary.Dispose();
         _fallback.Dispose();
-        WebRequest.Transport = _previousTransport;
-        PathConst.ResetServerRoots();
-        CsvLoader<int>.Clear();
-        CsvLoader<string>.Clear();
-        AppInfo.Reset();
         _data.Dispose();
+        SystemStatics.Reset();
     }
 
     [Fact]

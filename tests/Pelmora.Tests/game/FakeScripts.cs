@@ -41,5 +41,5 @@ internal sealed class FakeScripts : IDisposable
         }
     }
 
-    public void Dispose() => GameScripts.Reset();
+    public void Dispose() => SystemStatics.Reset();
 }

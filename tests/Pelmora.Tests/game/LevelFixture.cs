@@ -162,19 +162,9 @@ internal sealed class LevelFixture : IDisposable
     {
         if (Fsm.GetFsm(Game.Game.FsmKey) is not null) Game.Game.EndGame();
         GameManager.Instance.RemoveManager<InputManager>();
-        InputHub.Detach();
-        InputManager.EnableMouse = true;
         Host.Dispose();
-        Scripts?.Dispose();
-        ResourceLoader.InstantiateOverride = null;
-        CsvLoader<int>.CsvMap.Remove(typeof(CsvElement));
-        Game.Game.SaveWorld = Pelmora.Game.LevelData.LocalData.SaveGame;
-        Game.Game.LeveData = null;
-        Game.Game.GameType = GameType.HasNewElement;
-        Game.Game.FakeTimeScale = 1f;
-        Game.Game.BaseSize = 1f;
-        Pelmora.Game.System.DragElementSystem.TryMergeOperation = Pelmora.Game.System.TryMergeOperation.ReleaseMouse;
         _data.Dispose();
+        SystemStatics.Reset();
     }
 
     internal static SceneObject Instantiate(string path)

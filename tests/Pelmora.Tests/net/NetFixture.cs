@@ -9,7 +9,7 @@ internal sealed class NetFixture : IDisposable
 {
     public NetFixture(int bufferSize = 256)
     {
-        NetworkStatics.Reset();
+        SystemStatics.Reset();
         Host = new HeadlessHost();
         Queue = NetworkUpdate.Instance!;
         Client = new RecordingClient { ClientEventHandler = Handler };
@@ -46,7 +46,7 @@ internal sealed class NetFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        NetworkStatics.Reset();
+        SystemStatics.Reset();
     }
 }
 

@@ -38,7 +38,6 @@ public sealed class LauncherTests : IDisposable
     {
         UIHotfixPanel.DestroyUI();
         _f.Dispose();
-        PackagedResources.Root = Path.Combine(Path.GetTempPath(), "pelmora-no-resources");
     }
 
     private UIHotfixPanel Panel => UIHotfixPanel.Instance!;

@@ -22,9 +22,8 @@ internal sealed class DeviceFixture : IDisposable
 
     public void Dispose()
     {
-        AppInfo.Reset();
         _data.Dispose();
-        Reset();
+        SystemStatics.Reset();
     }
 
     private static void Reset()

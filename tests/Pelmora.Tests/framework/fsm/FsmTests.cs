@@ -71,13 +71,8 @@ public class FsmTests : IDisposable
 
     public void Dispose()
     {
-        Fsm.RemoveSystem<SysA>();
-        Fsm.RemoveSystem<SysB>();
-        Fsm.RemoveSystem<SysC>();
-        Fsm.RemoveSystem<SysD>();
-        foreach (var name in new[] { "W1", "W2", "Game_V3", "Default" }) Fsm.DestroyWorld(name);
-        Fsm.FsmDictionary.Clear();
         _host.Dispose();
+        SystemStatics.Reset();
     }
 
     private void Steps(int count)

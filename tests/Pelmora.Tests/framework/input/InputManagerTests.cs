@@ -44,9 +44,6 @@ public class InputManagerTests : IDisposable
 
     public void Dispose()
     {
-        InputManager.EnableMouse = true;
-        InputManager.EnableTouch = false;
-        InputHub.Detach();
         _f.Dispose();
     }
 

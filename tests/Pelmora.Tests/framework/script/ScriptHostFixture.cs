@@ -58,5 +58,6 @@ internal sealed class ScriptHostFixture : IDisposable
         Host.RunFrames(1);
         Host.Dispose();
         _data.Dispose();
+        SystemStatics.Reset();
     }
 }

@@ -31,7 +31,7 @@ public sealed class EffectFixture : IDisposable
         GfxManager.Instance.DestroyAllGfx();
         Host.RunFrames(1);
         Host.Dispose();
-        ResourceLoader.InstantiateOverride = null;
+        SystemStatics.Reset();
     }
 
     private SceneObject Instantiate(string path)

@@ -31,7 +31,6 @@ public sealed class TableFileLoaderTests : IDisposable
     {
         var cleared = ResourceLoaderManager.AssetLoader.ClearAllAsset();
         _host.PumpUntil(() => cleared.IsCompleted);
-        AppInfo.PersistentDataPath = _oldData;
         _main.Dispose();
         _host.Dispose();
         _packed.Dispose();

@@ -22,7 +22,6 @@ public sealed class ColorToolsTests : IDisposable
     private const string ColorLevelHeader = "ID,Number,FlowD,StandardTime,Elements\nint,int,float,int,intArr\nnote\n";
 
     private readonly FakeLoaderBridge _assets = new();
-    private readonly ResourcesManager _oldAssets = ResourceLoaderManager.AssetLoader;
 
     public ColorToolsTests()
     {
@@ -32,10 +31,7 @@ public sealed class ColorToolsTests : IDisposable
 
     public void Dispose()
     {
-        ResourceLoaderManager.AssetLoader = _oldAssets;
-        CsvLoader<int>.Clear();
-        CsvLoader<int>.CsvFileLoader = new DefaultCsvResourcesLoader();
-        Game.Game.GameType = GameType.HasNewElement;
+        SystemStatics.Reset();
     }
 
     private void File(string path, string text) => _assets.Assets[path] = new TextAsset(path, text);

@@ -11,7 +11,7 @@ public sealed class SequenceGeneratorTests : IDisposable
 {
     public SequenceGeneratorTests() => GameRandom.Seed(11);
 
-    public void Dispose() => Game.Game.GameType = GameType.HasNewElement;
+    public void Dispose() => SystemStatics.Reset();
 
     private static KeyedCurve Flat(float value) => new(new CurveKey(0f, value));
 

@@ -13,8 +13,7 @@ public sealed class GameLevelTests : IDisposable
 
     public void Dispose()
     {
-        _scripts.Dispose();
-        Game.Game.LeveData = null;
+        SystemStatics.Reset();
     }
 
     [Theory]

@@ -33,7 +33,6 @@ public sealed class GameScriptsLuaTests : IDisposable
         """;
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "pelmora-lua-game-" + Guid.NewGuid().ToString("N"));
-    private readonly string _oldRoot = PackagedResources.Root;
     private readonly LevelFixture _fx = new(fakeScripts: false);
     private readonly LuaStateManager _lua;
 
@@ -53,8 +52,6 @@ public sealed class GameScriptsLuaTests : IDisposable
         GameManager.Instance.RemoveManager<LuaStateManager>();
         _fx.Host.RunFrames(1);
         _fx.Dispose();
-        PackagedResources.Root = _oldRoot;
-        PackagedResources.Refresh();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 

@@ -17,7 +17,6 @@ public sealed class PlayThroughTests : IDisposable
 
     public void Dispose()
     {
-        Game.Game.DragHeight = 1.8f;
         _fx.Dispose();
     }
 

@@ -19,7 +19,6 @@ public sealed class DragElementSystemTests : IDisposable
 
     public void Dispose()
     {
-        Game.Game.DragHeight = 1.8f;
         _fx.Dispose();
     }
 

@@ -27,8 +27,7 @@ public sealed class GameTimeSystemTests : IDisposable
     {
         _world.Dispose();
         _host.Dispose();
-        Game.Game.FakeTimeScale = 1f;
-        Game.Game.LeveData = null;
+        SystemStatics.Reset();
     }
 
     private float LeftTime => _world.Store.Get<GameTime>(_machine).LeftTime;

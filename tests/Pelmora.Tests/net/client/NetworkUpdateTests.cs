@@ -10,14 +10,14 @@ public class NetworkUpdateTests : IDisposable
 
     public NetworkUpdateTests()
     {
-        NetworkStatics.Reset();
+        SystemStatics.Reset();
         _host = new HeadlessHost();
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        NetworkStatics.Reset();
+        SystemStatics.Reset();
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public class NetworkUpdateTests : IDisposable
 
         Assert.Equal(1, destroyed);
         Assert.Null(NetworkUpdate.Instance);
-        NetworkStatics.Reset();
+        SystemStatics.Reset();
         Assert.NotNull(NetworkUpdate.Instance);
     }
 }

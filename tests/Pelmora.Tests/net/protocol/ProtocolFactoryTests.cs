@@ -18,7 +18,7 @@ public class ProtocolFactoryTests : IDisposable
         _registry = ProtocolFactory.Instance;
     }
 
-    public void Dispose() => NetworkStatics.Reset();
+    public void Dispose() => SystemStatics.Reset();
 
     private IRltProto? Decode(ushort id, byte[] body) =>
         _registry.CreateProto(id, Tebrin.Core.Tools.ByteBuffer.FromBytes(body), body.Length + 2);

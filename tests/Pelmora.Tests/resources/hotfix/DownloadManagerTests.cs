@@ -9,7 +9,6 @@ namespace Pelmora.Tests.resources.hotfix;
 public sealed class DownloadManagerTests : IDisposable
 {
     private const string Src = "http://res.test/b/";
-    private readonly IWebTransport _previous = WebRequest.Transport;
     private readonly ScriptedWebTransport _web = new();
     private readonly HeadlessHost _host = new(frameTime: 0.1);
     private readonly string _dest = Directory.CreateTempSubdirectory("pelmora-dl-").FullName + "/";
@@ -21,7 +20,7 @@ public sealed class DownloadManagerTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        WebRequest.Transport = _previous;
+        SystemStatics.Reset();
     }
 
     private DownloadManager Start(int slots, params string[] names)

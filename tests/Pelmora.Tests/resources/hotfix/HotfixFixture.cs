@@ -16,7 +16,6 @@ internal sealed class HotfixFixture : IDisposable
 {
     public const string Primary = "https://primary.test/";
     public const string Fallback = "https://fallback.test/";
-    private readonly IWebTransport _previousTransport = WebRequest.Transport;
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private readonly DataFolder _data = new();
 
@@ -127,10 +126,8 @@ internal sealed class HotfixFixture : IDisposable
         Manager.OnError -= RecordError;
         Manager.SigningPublicKey = null;
         Host.Dispose();
-        WebRequest.Transport = _previousTransport;
-        PathConst.ResetServerRoots();
-        AppInfo.Reset();
         _data.Dispose();
+        SystemStatics.Reset();
         _key.Dispose();
     }
 }

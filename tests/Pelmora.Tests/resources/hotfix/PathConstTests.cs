@@ -11,8 +11,7 @@ public sealed class PathConstTests : IDisposable
 
     public void Dispose()
     {
-        PathConst.ResetServerRoots();
-        AppInfo.Reset();
+        SystemStatics.Reset();
     }
 
     [Fact]

@@ -11,7 +11,6 @@ public sealed class AssetResourcesLoaderBridgeTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly string _root = Path.Combine(Path.GetTempPath(), "pelmora-res-" + Guid.NewGuid().ToString("N"));
-    private readonly string _previousRoot = PackagedResources.Root;
     private readonly AssetResourcesLoaderBridge _bridge = new();
 
     public AssetResourcesLoaderBridgeTests()
@@ -27,8 +26,8 @@ public sealed class AssetResourcesLoaderBridgeTests : IDisposable
 
     public void Dispose()
     {
-        PackagedResources.Root = _previousRoot;
         _host.Dispose();
+        SystemStatics.Reset();
         Directory.Delete(_root, recursive: true);
     }
 

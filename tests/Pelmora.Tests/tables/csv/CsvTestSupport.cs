@@ -60,10 +60,7 @@ public abstract class CsvLoaderTestBase : IDisposable
 
     public void Dispose()
     {
-        CsvLoader<int>.Clear();
-        CsvLoader<string>.Clear();
-        CsvLoader<int>.CsvFileLoader = new DefaultCsvResourcesLoader();
-        CsvLoader<string>.CsvFileLoader = new DefaultCsvResourcesLoader();
+        SystemStatics.Reset();
         GC.SuppressFinalize(this);
     }
 

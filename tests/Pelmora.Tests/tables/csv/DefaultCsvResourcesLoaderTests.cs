@@ -13,7 +13,7 @@ public sealed class DefaultCsvResourcesLoaderTests : IDisposable
 
     public void Dispose()
     {
-        AppInfo.Reset();
+        SystemStatics.Reset();
         Directory.Delete(_root, recursive: true);
     }
 
