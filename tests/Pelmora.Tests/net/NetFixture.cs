@@ -9,7 +9,7 @@ internal sealed class NetFixture : IDisposable
 {
     public NetFixture(int bufferSize = 256)
     {
-        SystemStatics.Reset();
+        NetworkStatics.Reset();
         Host = new HeadlessHost();
         Queue = NetworkUpdate.Instance!;
         Client = new RecordingClient { ClientEventHandler = Handler };

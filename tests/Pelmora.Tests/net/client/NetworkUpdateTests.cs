@@ -10,7 +10,7 @@ public class NetworkUpdateTests : IDisposable
 
     public NetworkUpdateTests()
     {
-        SystemStatics.Reset();
+        NetworkStatics.Reset();
         _host = new HeadlessHost();
     }
 
@@ -95,7 +95,7 @@ public class NetworkUpdateTests : IDisposable
 
         Assert.Equal(1, destroyed);
         Assert.Null(NetworkUpdate.Instance);
-        SystemStatics.Reset();
+        NetworkStatics.Reset();
         Assert.NotNull(NetworkUpdate.Instance);
     }
 }
