@@ -1,5 +1,5 @@
 // The input of one host frame: keys and mouse buttons (held now, pressed this frame, released this
-// frame), the pointer position and the touches. Sources write it at the start of the frame; everything
+// frame), the pointer position, the wheel movement and the characters typed this frame, and the touches. Sources write it at the start of the frame; everything
 // that runs later in the frame reads the same values. Main thread only.
 using System.Numerics;
 
@@ -24,6 +24,12 @@ public sealed class InputFrame
 
     /// <summary>The pointer in screen pixels, origin at the bottom left, z = 0.</summary>
     public Vector3 PointerPosition { get; set; }
+
+    /// <summary>Wheel movement this frame (x sideways, y away from the user positive).</summary>
+    public Vector2 Scroll { get; set; }
+
+    /// <summary>The characters typed this frame, in order (text input, not keys).</summary>
+    public string TypedText { get; set; } = "";
 
     public IReadOnlyList<TouchPoint> Touches => _touches;
 
@@ -56,12 +62,14 @@ public sealed class InputFrame
 
     public void AddTouch(TouchPoint touch) => _touches.Add(touch);
 
-    /// <summary>Forgets every key, button and touch; the pointer stays where it was.</summary>
+    /// <summary>Forgets every key, button, touch, wheel movement and typed character; the pointer stays where it was.</summary>
     public void Clear()
     {
         _keys.Clear();
         Array.Clear(_buttons);
         _touches.Clear();
+        Scroll = Vector2.Zero;
+        TypedText = "";
     }
 
     private Edges Button(int button) => (uint)button < ButtonCount ? _buttons[button] : Edges.None;

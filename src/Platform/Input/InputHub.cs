@@ -76,5 +76,9 @@ public static class InputHub
 
     public static Vector3 PointerPosition => Frame.PointerPosition;
 
+    public static Vector2 Scroll => Frame.Scroll;
+
+    public static string TypedText => Frame.TypedText;
+
     public static IReadOnlyList<TouchPoint> Touches => Frame.Touches;
 }

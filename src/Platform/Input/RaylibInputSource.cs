@@ -3,6 +3,7 @@
 // touch points without phases: phases, deltas and the end of a contact are derived by comparing with
 // the previous frame's points. Main thread only (Raylib is not thread-safe).
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Platform.Input;
@@ -13,6 +14,7 @@ public sealed class RaylibInputSource : IInputSource
 
     private Dictionary<int, Vector2> _previousTouches = [];
     private Dictionary<int, Vector2> _currentTouches = [];
+    private readonly StringBuilder _typed = new();
 
     public void Sample(InputFrame frame)
     {
@@ -30,6 +32,13 @@ public sealed class RaylibInputSource : IInputSource
         var height = Raylib.GetScreenHeight();
         var mouse = ToBottomLeft(Raylib.GetMousePosition(), height);
         frame.PointerPosition = new Vector3(mouse, 0f);
+        frame.Scroll = Raylib.GetMouseWheelMoveV();
+        _typed.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (Rune.IsValid(c)) _typed.Append(new Rune(c).ToString());
+        }
+        frame.TypedText = _typed.ToString();
 
         _currentTouches.Clear();
         var count = Raylib.GetTouchPointCount();

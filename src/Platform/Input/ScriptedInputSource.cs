@@ -1,6 +1,6 @@
 // Input written by a test. Changes made between two frames are what the next frame sees: Press then
 // Release of the same key before a frame is a press and a release within that frame (held false), as a
-// very quick tap on a real device. Held keys, buttons and fingers stay held until released. Script
+// very quick tap on a real device. Wheel movement and typed text add up until the next frame takes them. Held keys, buttons and fingers stay held until released. Script
 // queues one action per coming frame, run at the start of that frame before its state is taken.
 // Positions are game positions (origin bottom left). Main thread only.
 using System.Numerics;
@@ -14,6 +14,8 @@ public sealed class ScriptedInputSource : IInputSource
     private readonly List<Finger> _fingers = [];
     private readonly Queue<Action<ScriptedInputSource>> _script = new();
     private Vector3 _pointer;
+    private Vector2 _scroll;
+    private string _typed = "";
 
     public ScriptedInputSource()
     {
@@ -50,6 +52,21 @@ public sealed class ScriptedInputSource : IInputSource
         return this;
     }
 
+    /// <summary>Turns the wheel (y positive: away from the user); the next frame sees the sum.</summary>
+    public ScriptedInputSource Scroll(float x, float y)
+    {
+        _scroll += new Vector2(x, y);
+        return this;
+    }
+
+    /// <summary>Types characters; the next frame sees everything typed since the last.</summary>
+    public ScriptedInputSource Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        _typed += text;
+        return this;
+    }
+
     public ScriptedInputSource BeginTouch(int fingerId, Vector2 position, int tapCount = 1)
     {
         if (_fingers.Any(f => f.Id == fingerId && !f.Finished)) throw new InvalidOperationException("Finger " + fingerId + " is already down.");
@@ -83,6 +100,10 @@ public sealed class ScriptedInputSource : IInputSource
             _buttons[b].EndFrame();
         }
         frame.PointerPosition = _pointer;
+        frame.Scroll = _scroll;
+        frame.TypedText = _typed;
+        _scroll = Vector2.Zero;
+        _typed = "";
 
         _fingers.RemoveAll(f => f.Finished);
         foreach (var finger in _fingers)

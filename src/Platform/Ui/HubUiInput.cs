@@ -1,19 +1,14 @@
-// The UI's view of the frame's input: pointer, buttons, touches and keys from the input hub (sampled
-// at the start of the frame, origin bottom left); wheel movement and typed characters from the window
-// (none without one). The default input of an event system.
+// The UI's view of the frame's input: pointer, buttons, wheel, typed characters, touches and keys, all
+// from the input hub (sampled at the start of the frame, origin bottom left), so whatever source the
+// host has (the window, a script) drives the UI. The default input of an event system.
 using System.Numerics;
-using System.Text;
 using Platform.Input;
-using Raylib_cs;
 
 namespace Platform.Ui;
 
 public sealed class HubUiInput : IUiInput
 {
     private readonly List<UiTouch> _touches = [];
-    private long _readFrame = -1;
-    private Vector2 _scroll;
-    private string _typed = "";
 
     public bool MousePresent => true;
 
@@ -26,23 +21,9 @@ public sealed class HubUiInput : IUiInput
         }
     }
 
-    public Vector2 MouseScroll
-    {
-        get
-        {
-            ReadWindow();
-            return _scroll;
-        }
-    }
+    public Vector2 MouseScroll => InputHub.Scroll;
 
-    public string TypedText
-    {
-        get
-        {
-            ReadWindow();
-            return _typed;
-        }
-    }
+    public string TypedText => InputHub.TypedText;
 
     public IReadOnlyList<UiTouch> Touches
     {
@@ -73,23 +54,4 @@ public sealed class HubUiInput : IUiInput
         UiKey.Down => InputHub.WasKeyPressed(Key.Down),
         _ => false,
     };
-
-    // The wheel and the typed characters are read from the window once per frame.
-    private void ReadWindow()
-    {
-        var host = Hosting.Host.Current;
-        var frame = host?.FramesRun ?? -1;
-        if (frame == _readFrame) return;
-        _readFrame = frame;
-        _scroll = Vector2.Zero;
-        _typed = "";
-        if (host is null || host.IsHeadless || !Raylib.IsWindowReady()) return;
-        _scroll = Raylib.GetMouseWheelMoveV();
-        var typed = new StringBuilder();
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (Rune.IsValid(c)) typed.Append(new Rune(c).ToString());
-        }
-        _typed = typed.ToString();
-    }
 }

@@ -48,4 +48,57 @@ public class HubUiInputTests
             InputHub.Detach();
         }
     }
+
+    private sealed class WheelLog : Component, IScrollTarget
+    {
+        public readonly List<Vector2> Deltas = [];
+
+        public void OnScroll(PointerData eventData) => Deltas.Add(eventData.ScrollDelta);
+    }
+
+    [Fact]
+    public void The_wheel_and_typed_characters_reach_the_ui_from_the_input_source_for_one_frame_each()
+    {
+        using var host = new HeadlessHost();
+        var source = new ScriptedInputSource();
+        InputHub.Attach(host, source);
+        try
+        {
+            var root = new SceneObject("Canvas2D");
+            root.AddComponent<Canvas>();
+            var field = Box(root, "field", 0, 0).AddComponent<InputField>();
+            var list = Box(root, "list", 200, 0).AddComponent<WheelLog>();
+            EventSystem.Create();
+
+            source.MoveTo(50, 50).PressButton(0);
+            host.RunFrame();
+            source.ReleaseButton(0);
+            host.RunFrame();
+            source.Type("玩").Type("家");
+            host.RunFrame();
+            host.RunFrame();
+            Assert.Equal("玩家", field.Text);
+
+            source.MoveTo(250, 50).Scroll(0, 1).Scroll(0, 2);
+            host.RunFrame();
+            host.RunFrame();
+            Assert.Equal([new Vector2(0, 3)], list.Deltas);
+        }
+        finally
+        {
+            InputHub.Detach();
+        }
+    }
+
+    private static SceneObject Box(SceneObject parent, string name, float x, float y)
+    {
+        var box = new SceneObject(name);
+        box.Transform.SetParent(parent.Transform, keepWorld: false);
+        box.AddComponent<Image>();
+        var rect = box.GetComponent<RectTransform>()!;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(x, y);
+        rect.SizeDelta = new Vector2(100, 100);
+        return box;
+    }
 }
