@@ -45,12 +45,12 @@ public abstract class ProtoField<TOwner> : ProtoField where TOwner : class
 
 internal sealed class ProtoValueField<TOwner, TValue> : ProtoField<TOwner> where TOwner : class
 {
-    private readonly Func<TOwner, TValue> _get;
+    private readonly Func<TOwner, TValue?> _get;
     private readonly Action<TOwner, TValue> _set;
     private readonly CodecPlan<TValue> _plan;
     private readonly object? _stopUnless;
 
-    internal ProtoValueField(PropertyInfo property, Func<TOwner, TValue> get, Action<TOwner, TValue> set, CodecPlan<TValue> plan)
+    internal ProtoValueField(PropertyInfo property, Func<TOwner, TValue?> get, Action<TOwner, TValue> set, CodecPlan<TValue> plan)
         : base(property)
     {
         _get = get;
@@ -94,7 +94,7 @@ internal sealed class LayoutPlan<T> : CodecPlan<T> where T : class
             if (_minSize >= 0) return _minSize;
             _minSize = 0; // a record that contains itself counts as 0 while its sum is taken
             var sum = 0;
-            foreach (var member in _layout.Fields) sum += member.MinSize;
+            foreach (var member in _layout.FieldArray) sum += member.MinSize;
             return _minSize = sum;
         }
     }
@@ -103,7 +103,7 @@ internal sealed class LayoutPlan<T> : CodecPlan<T> where T : class
     {
         if (value is null) throw new InvalidOperationException("a null " + typeof(T).Name + " cannot be encoded");
         CodecDepth.Enter();
-        foreach (var field in _layout.Fields) field.Write(writer, value);
+        foreach (var field in _layout.FieldArray) field.Write(writer, value);
         CodecDepth.Leave();
     }
 
@@ -111,7 +111,7 @@ internal sealed class LayoutPlan<T> : CodecPlan<T> where T : class
     {
         var value = _layout.Create();
         CodecDepth.Enter();
-        foreach (var field in _layout.Fields)
+        foreach (var field in _layout.FieldArray)
         {
             if (!field.Read(buffer, value)) break;
         }

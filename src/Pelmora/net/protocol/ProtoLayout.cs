@@ -26,6 +26,7 @@ public interface IProtoLayout<TSelf> where TSelf : class, IProtoLayout<TSelf>
 public sealed class ProtoLayout<T> where T : class
 {
     private readonly List<ProtoField<T>> _fields = [];
+    private ProtoField<T>[] _array = [];
     private readonly Func<T> _create;
     private bool _checked;
     private LayoutPlan<T>? _plan;
@@ -51,7 +52,7 @@ public sealed class ProtoLayout<T> where T : class
     }
 
     /// <summary>A field holding a nested record, encoded by the record's layout.</summary>
-    public ProtoLayout<T> Record<TValue>(string name, Func<T, TValue> get, Action<T, TValue> set, ProtoLayout<TValue> layout)
+    public ProtoLayout<T> Record<TValue>(string name, Func<T, TValue?> get, Action<T, TValue> set, ProtoLayout<TValue> layout)
         where TValue : class
     {
         ArgumentNullException.ThrowIfNull(layout);
@@ -84,7 +85,10 @@ public sealed class ProtoLayout<T> where T : class
 
     internal LayoutPlan<T> Plan => _plan ??= new LayoutPlan<T>(this);
 
-    private ProtoLayout<T> Add<TValue>(string name, Func<T, TValue> get, Action<T, TValue> set, CodecPlan<TValue> plan)
+    /// <summary>The fields as an array, for the decoding and encoding loops.</summary>
+    internal ProtoField<T>[] FieldArray => _array;
+
+    private ProtoLayout<T> Add<TValue>(string name, Func<T, TValue?> get, Action<T, TValue> set, CodecPlan<TValue> plan)
     {
         ArgumentNullException.ThrowIfNull(get);
         ArgumentNullException.ThrowIfNull(set);
@@ -97,6 +101,7 @@ public sealed class ProtoLayout<T> where T : class
         if (_fields.Any(f => f.Name == name))
             throw new ArgumentException(typeof(T).Name + "." + name + " is listed twice", nameof(name));
         _fields.Add(new ProtoValueField<T, TValue>(property, get, set, plan));
+        _array = [.. _fields];
         _checked = false;
         return this;
     }

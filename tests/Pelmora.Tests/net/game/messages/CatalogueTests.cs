@@ -60,7 +60,7 @@ public class CatalogueTests
         {
             var login = Assert.IsType<RltLogin>(m);
             Assert.Equal(((byte)1, -7, "secret", 1_700_000_000_123L, 2u, "dev"),
-                (login.ResCode, login.UserId, login.Token, login.ServerTime, login.Binder.Value, login.DeviceCode));
+                (login.ResCode, login.UserId, login.Token, login.ServerTime, login.Binder!.Value, login.DeviceCode));
         }),
         ["RltServerList"] = (1007, false, Wire.Body().U16(2)
             .U8(1).U16(2).Str("a.example").I32(80).Bool(false).Str("b.example").I32(9000).Bool(true)

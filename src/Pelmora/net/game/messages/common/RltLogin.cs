@@ -17,7 +17,8 @@ public class RltLogin : IRltProto, IProtoLayout<RltLogin>
 
     public long ServerTime { get; set; }
 
-    public LoginType Binder { get; set; } = new();
+    /// <summary>None until decoded (a received message always carries it).</summary>
+    public LoginType? Binder { get; set; }
 
     public string DeviceCode { get; set; } = "";
 

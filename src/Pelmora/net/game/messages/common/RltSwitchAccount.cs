@@ -15,7 +15,8 @@ public class RltSwitchAccount : IRltProto, IProtoLayout<RltSwitchAccount>
 
     public long ServerTime { get; set; }
 
-    public LoginType LoginType { get; set; } = new();
+    /// <summary>None until decoded (a received message always carries it).</summary>
+    public LoginType? LoginType { get; set; }
 
     public static ProtoLayout<RltSwitchAccount> Layout { get; } = new ProtoLayout<RltSwitchAccount>(() => new RltSwitchAccount())
         .Field(nameof(ID), m => m.ID, (m, v) => m.ID = v)
