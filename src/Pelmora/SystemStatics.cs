@@ -15,7 +15,7 @@ public static class SystemStatics
     public static void Reset()
     {
         AppStatics.Reset();
-        Tebrin.Networking.NetworkStatics.Reset();
+        NetworkStatics.Reset();
         GameStatics.Reset();
         ResourcesStatics.Reset();
         TablesStatics.Reset();

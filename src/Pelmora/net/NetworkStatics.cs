@@ -1,10 +1,13 @@
-namespace Tebrin.Networking;
+using Tebrin.Networking;
 
-/// <summary>The network subsystem's process-wide state: the message registry and the network queue's
-/// instance and destroyed mark. <see cref="Reset"/> forgets both, for a new host in the same process.</summary>
+namespace Pelmora;
+
+/// <summary>The network subsystem's statics back to their start values: an empty message registry (no
+/// class, schema or gzip mark), and the network queue's instance and destroyed mark forgotten (its object
+/// lives in the host's scene and goes with it). Part of <see cref="SystemStatics.Reset"/>. Main thread.</summary>
 internal static class NetworkStatics
 {
-    internal static void Reset()
+    public static void Reset()
     {
         ProtocolFactory.ResetInstance();
         NetworkUpdate.ResetStatics();
