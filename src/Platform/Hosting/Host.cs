@@ -17,7 +17,14 @@
 // reach it through MainThread.Post. The main-thread context is the synchronisation context while a frame
 // runs (so work awaited inside a frame continues on the main thread), and only then: the thread's own
 // context is put back after each frame, so a caller that awaits between frames (a test runner, say) is
-// never stranded on a context nobody pumps. The last host created is Host.Current until it is disposed.
+// never stranded on a context nobody pumps.
+//
+// The running host (Host.Current) belongs to the flow of execution, not to the process: a host is
+// current in the flow that created it (and in the tasks, threads and awaits that flow into from there),
+// inside its own frames whatever flow runs them, and inside an Enter() scope. So two hosts on two test
+// threads never see each other, a test's async continuations on other threads keep their host, and a
+// host made elsewhere (a class fixture) is used through Enter(). Statics of the platform that stand for
+// host-owned state (the physics world, the input hub, scene-bound registries) are conveniences over it.
 using Platform.Diagnostics;
 using Platform.Scene;
 using Platform.Timing;
@@ -28,6 +35,7 @@ public abstract class Host : IDisposable
 {
     private readonly List<Action> _samplers = [];
     private readonly List<IDrawLayer> _drawLayers = [];
+    private static readonly AsyncLocal<Host?> Running = new();
     private bool _disposed;
 
     protected Host(int width, int height, bool headless)
@@ -36,12 +44,30 @@ public abstract class Host : IDisposable
         IsHeadless = headless;
         Clock = new GameClock();
         MainThread = new MainThreadContext();
-        Scene = new SceneGraph();
-        Current = this;
+        Scene = new SceneGraph(this);
+        Running.Value = this;
     }
 
-    /// <summary>The host running now (the last one created and not yet disposed).</summary>
-    public static Host? Current { get; private set; }
+    /// <summary>The host running in this flow: the last one created or entered here, or the one whose frame
+    /// runs; null once it is disposed.</summary>
+    public static Host? Current => Running.Value is { _disposed: false } host ? host : null;
+
+    /// <summary>Makes this host current in the calling flow until the scope is disposed (then the one
+    /// before is current again): for a host made in another flow, such as a test class fixture.</summary>
+    public IDisposable Enter()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return new CurrentScope(this);
+    }
+
+    private sealed class CurrentScope : IDisposable
+    {
+        private readonly Host? _previous = Running.Value;
+
+        public CurrentScope(Host host) => Running.Value = host;
+
+        public void Dispose() => Running.Value = _previous;
+    }
 
     public SceneGraph Scene { get; }
 
@@ -107,9 +133,15 @@ public abstract class Host : IDisposable
     {
         if (_disposed) throw new ObjectDisposedException(GetType().Name);
         var outer = SynchronizationContext.Current;
+        var outerHost = Running.Value;
+        if (!ReferenceEquals(outerHost, this)) Running.Value = this;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         try { RunFrameStages(); }
-        finally { SynchronizationContext.SetSynchronizationContext(outer); }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outer);
+            if (!ReferenceEquals(outerHost, this)) Running.Value = outerHost;
+        }
     }
 
     private void RunFrameStages()
@@ -149,7 +181,7 @@ public abstract class Host : IDisposable
         catch (Exception e) { Log.Exception(e); }
         _disposed = true;
         DisposeCore();
-        if (ReferenceEquals(Current, this)) Current = null;
+        if (ReferenceEquals(Running.Value, this)) Running.Value = null;
         GC.SuppressFinalize(this);
     }
 

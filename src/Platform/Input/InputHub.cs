@@ -3,9 +3,10 @@
 // shortcuts below) and sees the same values.
 //
 // Contract:
-// - Attach(host, source) hooks the source into that host (replacing the source of an earlier attach;
-//   a host that is no longer the attached one stops sampling). EnsureAttached gives a host the window
-//   source when it has a window and no source yet; a headless host without a source reads no input.
+// - Each host has its own source and frame: Attach(host, source) hooks the source into that host
+//   (replacing its earlier source). EnsureAttached gives a host the window source when it has a window
+//   and no source yet; a headless host without a source reads no input. The static reads below are the
+//   running host's (Host.Current), so two hosts on two threads never see each other's input.
 // - Coordinates: screen pixels with the origin at the bottom left (y up). Sources convert.
 // - Main thread only.
 using System.Numerics;
@@ -15,51 +16,62 @@ namespace Platform.Input;
 
 public static class InputHub
 {
-    private static Host? _host;
-    private static Action? _sampler;
+    private static readonly InputFrame NoInput = new();
+    private static readonly HostLocal<Attachment> Attachments = new();
 
-    /// <summary>The input of the current frame.</summary>
-    public static InputFrame Frame { get; private set; } = new();
+    /// <summary>The input of the running host's current frame (no input when no host runs here).</summary>
+    public static InputFrame Frame => Attachments.OfCurrent()?.Frame ?? NoInput;
 
-    public static IInputSource? Source { get; private set; }
-
-    public static Host? AttachedHost => _host;
+    /// <summary>The running host's source; null when it has none.</summary>
+    public static IInputSource? Source => Attachments.OfCurrent()?.Source;
 
     public static void Attach(Host host, IInputSource source)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(source);
-        Detach();
+        var attachment = Attachments.Of(host);
+        attachment.Detach();
         var frame = new InputFrame();
-        Action sampler = null!;
-        sampler = () =>
+        attachment.Sampler = () =>
         {
-            if (!ReferenceEquals(_sampler, sampler)) return;
             frame.Clear();
             source.Sample(frame);
         };
-        _host = host;
-        _sampler = sampler;
-        Source = source;
-        Frame = frame;
-        host.AddSampler(sampler);
+        attachment.Host = host;
+        attachment.Source = source;
+        attachment.Frame = frame;
+        host.AddSampler(attachment.Sampler);
     }
 
     /// <summary>Gives <paramref name="host"/> the window source unless it already has a source or has no window.</summary>
     public static void EnsureAttached(Host host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        if (ReferenceEquals(_host, host) || host.IsHeadless) return;
+        if (Attachments.Of(host).Source is not null || host.IsHeadless) return;
         Attach(host, new RaylibInputSource());
     }
 
-    public static void Detach()
+    /// <summary>The running host reads no input from now on.</summary>
+    public static void Detach() => Attachments.OfCurrent()?.Detach();
+
+    /// <summary><paramref name="host"/> reads no input from now on.</summary>
+    public static void Detach(Host host) => Attachments.Of(host).Detach();
+
+    private sealed class Attachment
     {
-        if (_host is not null && _sampler is not null) _host.RemoveSampler(_sampler);
-        _host = null;
-        _sampler = null;
-        Source = null;
-        Frame = new InputFrame();
+        public Host? Host;
+        public Action? Sampler;
+        public IInputSource? Source;
+        public InputFrame Frame = new();
+
+        public void Detach()
+        {
+            if (Host is not null && Sampler is not null) Host.RemoveSampler(Sampler);
+            Host = null;
+            Sampler = null;
+            Source = null;
+            Frame = new InputFrame();
+        }
     }
 
     public static bool IsKeyHeld(Key key) => Frame.IsKeyHeld(key);

@@ -59,7 +59,7 @@ public sealed class Collider : Scene.Component
         return IsAlive && Link is { World.IsDisposed: false } link && link.TryGetBounds(this, out min, out max);
     }
 
-    protected override void OnCreate() => PhysicsWorld.Current.Attach(this);
+    protected override void OnCreate() => PhysicsWorld.Of(Owner.Scene.Host)?.Attach(this);
 
     protected override void OnEnable() => Link?.ColliderEnabledChanged(this);
 

@@ -11,8 +11,10 @@
 // - Substeps: a logic step of 1/30 s is solved in 4 substeps of 1/120 s. With one substep a tower of
 //   12 boxes falls over and piles creep; with two it sways visibly; four keep towers and piles of a few
 //   hundred bodies standing still until they sleep, at about twice the cost of one substep.
-// - Components join the world that is Current when they are created (the last world made and not
-//   disposed; one is made on demand). A destroyed component or scene object leaves the world at once.
+// - A world belongs to the host running where it is made: it becomes that host's Current world (a newer
+//   one replaces it; a disposed one leaves the host without a world). Colliders and rigid bodies join
+//   their scene's host's Current world when they are created; with no world they take no part in physics
+//   (none is made for them). A destroyed component or scene object leaves the world at once.
 // - Layers: a collider's layer is its scene object's Layer; ray casts take a mask of layer bits
 //   (1 << layer). Every layer touches every other in contacts.
 // - Main thread only; do not call Step from inside a callback of Step.
@@ -30,7 +32,8 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Substeps per step; see the contract above for why four.</summary>
     public const int DefaultSubstepCount = 4;
 
-    private static PhysicsWorld? _current;
+    private static readonly Hosting.HostLocal<WorldSlot> Worlds = new();
+    private readonly Hosting.Host? _host;
 
     private readonly Dictionary<SceneObject, BodyLink> _links = new(ReferenceEqualityComparer.Instance);
     private readonly List<BodyLink> _order = [];
@@ -47,17 +50,19 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = new JVector(0, -9.81f, 0),
         };
         _rayFilter = AcceptForRay;
-        _current = this;
+        _host = Hosting.Host.Current;
+        if (_host is not null) Worlds.Of(_host).World = this;
     }
 
-    /// <summary>The world new colliders and rigid bodies join.</summary>
-    public static PhysicsWorld Current
+    /// <summary>The running host's world, which new colliders and rigid bodies join; null when it has none.</summary>
+    public static PhysicsWorld? Current => Hosting.Host.Current is { } host ? Of(host) : null;
+
+    /// <summary>The host's world; null when it has none.</summary>
+    public static PhysicsWorld? Of(Hosting.Host host) => Worlds.Of(host).World is { IsDisposed: false } world ? world : null;
+
+    private sealed class WorldSlot
     {
-        get
-        {
-            if (_current is null || _current.IsDisposed) _current = new PhysicsWorld();
-            return _current;
-        }
+        public PhysicsWorld? World;
     }
 
     internal World Native { get; }
@@ -152,7 +157,7 @@ public sealed class PhysicsWorld : IDisposable
         _colliders.Clear();
         IsDisposed = true;
         Native.Dispose();
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (_host is not null && ReferenceEquals(Worlds.Of(_host).World, this)) Worlds.Of(_host).World = null;
     }
 
     internal void Attach(Collider collider)

@@ -87,7 +87,7 @@ public sealed class RigidBody : Scene.Component
 
     private Jitter2.Dynamics.RigidBody? Body => IsAlive ? Link?.EnsureBuilt() : null;
 
-    protected override void OnCreate() => PhysicsWorld.Current.Attach(this);
+    protected override void OnCreate() => PhysicsWorld.Of(Owner.Scene.Host)?.Attach(this);
 
     protected override void OnDestroyed() => Link?.Detach(this);
 

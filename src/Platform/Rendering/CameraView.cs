@@ -13,7 +13,7 @@ namespace Platform.Rendering;
 
 public sealed class CameraView : Component
 {
-    private static readonly List<CameraView> _cameras = [];
+    private static readonly HostLocal<List<CameraView>> _cameras = new();
 
     /// <summary>Half the height of the view in world units.</summary>
     public float HalfHeight { get; set; } = 5f;
@@ -31,10 +31,9 @@ public sealed class CameraView : Component
     {
         get
         {
-            var scene = Host.Current?.Scene;
-            foreach (var c in _cameras)
+            foreach (var c in _cameras.OfCurrent() ?? [])
             {
-                if (c.IsActiveAndEnabled && (scene is null || ReferenceEquals(c.Owner.Scene, scene))) return c;
+                if (c.IsActiveAndEnabled) return c;
             }
             return null;
         }
@@ -78,11 +77,11 @@ public sealed class CameraView : Component
 
     protected override void OnCreate()
     {
-        _cameras.Add(this);
+        _cameras.Of(Owner.Scene.Host).Add(this);
         if (Host.Current is { } host) SceneRenderer.InstallOn(host);
     }
 
-    protected override void OnDestroyed() => _cameras.Remove(this);
+    protected override void OnDestroyed() => _cameras.Of(Owner.Scene.Host).Remove(this);
 
     private static Vector2 ScreenSize()
     {

@@ -20,7 +20,10 @@ public enum MeshPrimitive
 
 public sealed class MeshView : Component
 {
-    internal static readonly List<MeshView> All = [];
+    private static readonly Hosting.HostLocal<List<MeshView>> Live = new();
+
+    /// <summary>The host's live mesh views, in creation order.</summary>
+    internal static List<MeshView> In(Hosting.Host host) => Live.Of(host);
 
     public MeshPrimitive Primitive { get; set; } = MeshPrimitive.Box;
 
@@ -29,7 +32,7 @@ public sealed class MeshView : Component
 
     public Vector3 Size { get; set; } = Vector3.One;
 
-    protected override void OnCreate() => All.Add(this);
+    protected override void OnCreate() => In(Owner.Scene.Host).Add(this);
 
-    protected override void OnDestroyed() => All.Remove(this);
+    protected override void OnDestroyed() => In(Owner.Scene.Host).Remove(this);
 }

@@ -71,7 +71,7 @@ public sealed class SceneRenderer : IDrawLayer
 
         Raylib.BeginMode3D(view);
         var scene = _host.Scene;
-        foreach (var mesh in MeshView.All)
+        foreach (var mesh in MeshView.In(_host))
         {
             if (!mesh.IsActiveAndEnabled || !ReferenceEquals(mesh.Owner.Scene, scene)) continue;
             DrawView(mesh);

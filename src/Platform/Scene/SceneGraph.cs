@@ -13,6 +13,11 @@ namespace Platform.Scene;
 
 public sealed class SceneGraph
 {
+    internal SceneGraph(Hosting.Host host) => Host = host;
+
+    /// <summary>The host this scene belongs to.</summary>
+    public Hosting.Host Host { get; }
+
     private readonly List<SceneObject> _objects = [];
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];

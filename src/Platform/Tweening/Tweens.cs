@@ -3,7 +3,8 @@
 // Scale(transform, to, duration) tweens a transform's local scale from its current value; starting a
 // scale tween on a transform kills the one running on it (without its completion). Value(from, to,
 // duration, set) tweens a number handed to a setter. Tweens run on a kept-alive object "Tweens" made on
-// first use in the current scene; they advance in its per-frame callback. Main thread only.
+// first use in the running host's scene (one per host); they advance in its per-frame callback. Main
+// thread only.
 using System.Numerics;
 using Platform.Scene;
 using Platform.Timing;
@@ -12,7 +13,12 @@ namespace Platform.Tweening;
 
 public static class Tweens
 {
-    private static TweenRunner? _runner;
+    private static readonly Hosting.HostLocal<RunnerSlot> Runners = new();
+
+    private sealed class RunnerSlot
+    {
+        public TweenRunner? Runner;
+    }
 
     public static Tween Scale(Transform transform, Vector3 to, float duration)
     {
@@ -62,13 +68,15 @@ public static class Tweens
 
     private static TweenRunner? Runner(bool create = false)
     {
-        if (_runner is { IsAlive: true } r && ReferenceEquals(r.Owner.Scene, Hosting.Host.Current?.Scene)) return r;
-        _runner = null;
+        var slot = Runners.OfCurrent();
+        if (slot is null) return create ? throw new InvalidOperationException("No host is running: tweens run in a host's frames.") : null;
+        if (slot.Runner is { IsAlive: true } r) return r;
+        slot.Runner = null;
         if (!create) return null;
         var o = new SceneObject("Tweens");
         o.KeepAcrossLoads();
-        _runner = o.AddComponent<TweenRunner>();
-        return _runner;
+        slot.Runner = o.AddComponent<TweenRunner>();
+        return slot.Runner;
     }
 
     private sealed class TweenRunner : Component

@@ -13,7 +13,7 @@ namespace Platform.Ui;
 
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> Live = [];
+    private static readonly Hosting.HostLocal<List<Canvas>> Live = new();
 
     public int SortingOrder { get; set; }
 
@@ -67,14 +67,15 @@ public sealed class Canvas : Component
     public bool IsLayer => IsRoot || OverrideSorting;
 
     /// <summary>The canvases alive now, in creation order.</summary>
-    internal static IReadOnlyList<Canvas> All => Live;
+    /// <summary>The running host's live canvases, in creation order.</summary>
+    internal static IReadOnlyList<Canvas> All => Live.OfCurrent() ?? [];
 
     protected override void OnCreate()
     {
         if (Owner.GetComponent<RectTransform>() is null) Owner.AddComponent<RectTransform>();
-        Live.Add(this);
+        Live.Of(Owner.Scene.Host).Add(this);
         UiDrawLayer.EnsureRegistered();
     }
 
-    protected override void OnDestroyed() => Live.Remove(this);
+    protected override void OnDestroyed() => Live.Of(Owner.Scene.Host).Remove(this);
 }

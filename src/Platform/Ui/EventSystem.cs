@@ -16,7 +16,7 @@
 // touches. Receivers are the object's enabled components implementing the event's interface, called over
 // a snapshot: a receiver may destroy objects (its own panel too) during the dispatch, and a destroyed or
 // disabled receiver is skipped. An exception in a receiver is logged and the frame goes on.
-// Main thread only. The last event system enabled is Current.
+// Main thread only. The last event system enabled in a host's scene is that host's Current.
 using System.Numerics;
 using Platform.Diagnostics;
 using Platform.Scene;
@@ -31,7 +31,15 @@ public sealed class EventSystem : Component
     private readonly bool[] _mouseHeld = new bool[3];
     private EventData? _baseData;
 
-    public static EventSystem? Current { get; private set; }
+    private static readonly Hosting.HostLocal<Slot> PerHost = new();
+
+    /// <summary>The running host's event system (the last one enabled there), or null.</summary>
+    public static EventSystem? Current => PerHost.OfCurrent()?.System;
+
+    private sealed class Slot
+    {
+        public EventSystem? System;
+    }
 
     /// <summary>What the system reads each frame: the input hub by default; null reads nothing.</summary>
     public IUiInput? Input { get; set; } = new HubUiInput();
@@ -69,16 +77,17 @@ public sealed class EventSystem : Component
         Execute<ISelectTarget>(target, h => h.OnSelect(data));
     }
 
-    protected override void OnEnable() => Current = this;
+    protected override void OnEnable() => PerHost.Of(Owner.Scene.Host).System = this;
 
     protected override void OnDisable()
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        var slot = PerHost.Of(Owner.Scene.Host);
+        if (ReferenceEquals(slot.System, this)) slot.System = null;
     }
 
     protected override void OnFrame()
     {
-        if (Input is null || !ReferenceEquals(Current, this)) return;
+        if (Input is null || !ReferenceEquals(PerHost.Of(Owner.Scene.Host).System, this)) return;
         try
         {
             ProcessTouches(Input);

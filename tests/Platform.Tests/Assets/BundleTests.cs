@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Platform.Tests.Assets;
 
+[Collection(ProcessStateCollection.Name)]
 public class BundleTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Platform.Tests.Assets;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class PackagedResourcesTests : IDisposable
 {
     private readonly TempFolder _root = new();

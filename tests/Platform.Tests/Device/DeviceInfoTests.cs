@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Platform.Tests.Device;
 
+[Collection(ProcessStateCollection.Name)]
 public class DeviceInfoTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Platform.Tests.Diagnostics;
 
+[Collection(ProcessStateCollection.Name)]
 public class LogLineCutTests
 {
     private sealed class RecordingSink(string prefix) : ILogSink

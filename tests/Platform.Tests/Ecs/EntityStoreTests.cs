@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Platform.Tests.Ecs;
 
+[Collection(ProcessStateCollection.Name)]
 public class EntityStoreTests : IDisposable
 {
     private readonly EcsWorld _world = EcsWorld.Create("store-tests");

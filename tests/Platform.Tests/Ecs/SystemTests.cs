@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Platform.Tests.Ecs;
 
+[Collection(ProcessStateCollection.Name)]
 public class SystemTests
 {
     private static readonly List<string> Trace = [];

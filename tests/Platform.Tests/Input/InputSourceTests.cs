@@ -53,23 +53,31 @@ public class InputSourceTests
     }
 
     [Fact]
-    public void Attaching_to_a_new_host_stops_the_old_one_from_sampling_and_headless_hosts_get_no_window_source()
+    public void Each_host_samples_its_own_source_and_headless_hosts_get_no_window_source()
     {
         using var first = new HeadlessHost();
-        var old = new ScriptedInputSource();
+        var old = new ScriptedInputSource().MoveTo(1, 1);
         InputHub.Attach(first, old);
         first.RunFrame();
         using var second = new HeadlessHost();
-        var current = new ScriptedInputSource();
+        var current = new ScriptedInputSource().MoveTo(2, 2);
         InputHub.Attach(second, current);
         first.RunFrame();
         second.RunFrame();
-        Assert.Equal(1, old.FramesSampled);
+        Assert.Equal(2, old.FramesSampled);
         Assert.Equal(1, current.FramesSampled);
+        Assert.Same(current, InputHub.Source);
+        Assert.Equal(2f, InputHub.PointerPosition.X);
+        using (first.Enter())
+        {
+            Assert.Same(old, InputHub.Source);
+            Assert.Equal(1f, InputHub.PointerPosition.X);
+        }
 
         InputHub.Detach();
         InputHub.EnsureAttached(second);
         Assert.Null(InputHub.Source);
+        using (first.Enter()) Assert.Same(old, InputHub.Source);
     }
 
     [Fact]

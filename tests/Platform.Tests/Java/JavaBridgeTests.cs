@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Platform.Tests.Java;
 
+[Collection(ProcessStateCollection.Name)]
 public class JavaBridgeTests
 {
     public JavaBridgeTests()

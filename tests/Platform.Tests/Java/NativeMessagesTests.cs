@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Platform.Tests.Java;
 
+[Collection(ProcessStateCollection.Name)]
 public class NativeMessagesTests
 {
     private sealed class Receiver : Component, INativeMessageReceiver

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Platform.Tests.Storage;
 
+[Collection(ProcessStateCollection.Name)]
 public class CredentialStoreTests
 {
     private const string Secret = "tok-3f9a-SECRET";

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Platform.Tests.Storage;
 
+[Collection(ProcessStateCollection.Name)]
 public class PreferencesTests
 {
     [Fact]

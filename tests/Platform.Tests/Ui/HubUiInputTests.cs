@@ -19,12 +19,7 @@ public class HubUiInputTests
         {
             var root = new SceneObject("Canvas2D");
             root.AddComponent<Canvas>();
-            var button = new SceneObject("button");
-            button.Transform.SetParent(root.Transform, keepWorld: false);
-            button.AddComponent<Image>();
-            var rect = button.GetComponent<RectTransform>()!;
-            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
-            rect.SizeDelta = new Vector2(100, 100);
+            var button = Box(root, "button", 0, 0);
             var clicks = new List<int>();
             button.AddComponent<Button>().OnClick.AddListener(() => clicks.Add(EventSystem.Current!.GetPointer(-1)?.ClickCount ?? 0));
             EventSystem.Create();

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Platform.Tests.Ui;
 
+[Collection(ProcessStateCollection.Name)]
 public class UiTemplateReadersTests
 {
     [Fact]

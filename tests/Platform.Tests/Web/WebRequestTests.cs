@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Platform.Tests.Web;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class WebRequestTests : IDisposable
 {
     private readonly IWebTransport _previous = WebRequest.Transport;

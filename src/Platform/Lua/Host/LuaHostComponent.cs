@@ -22,7 +22,15 @@ public abstract class LuaHostComponent : Component
     private SceneGraph? _scene;
 
     /// <summary>The client that started last and is not destroyed.</summary>
-    public static LuaHostComponent? Current { get; private set; }
+    private static readonly Hosting.HostLocal<Slot> PerHost = new();
+
+    /// <summary>The running host's script client (the last one booted there), or null.</summary>
+    public static LuaHostComponent? Current => PerHost.OfCurrent()?.Client;
+
+    private sealed class Slot
+    {
+        public LuaHostComponent? Client;
+    }
 
     public LuaVm? State { get; private set; }
 
@@ -55,7 +63,7 @@ public abstract class LuaHostComponent : Component
         var bind = LuaBindingHooks.Bind;
         var registerDelegates = LuaBindingHooks.RegisterDelegates;
         if (bindBase is null || bind is null || registerDelegates is null) throw new LuaScriptException(LuaBindingHooks.MissingBinderText);
-        Current = this;
+        PerHost.Of(Owner.Scene.Host).Client = this;
         Loader = InitLoader();
         State = new LuaVm(bindBase) { Loader = Loader };
         State.Bind(bind);
@@ -106,6 +114,7 @@ public abstract class LuaHostComponent : Component
         _levelLoaded = null;
         if (Beats is not null) Beats.State = null;
         Loader?.Dispose();
-        if (ReferenceEquals(Current, this)) Current = null;
+        var slot = PerHost.Of(Owner.Scene.Host);
+        if (ReferenceEquals(slot.Client, this)) slot.Client = null;
     }
 }

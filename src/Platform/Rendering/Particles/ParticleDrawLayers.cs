@@ -31,7 +31,7 @@ internal static class ParticleDrawLayers
     internal static List<ParticleEmitter> Ordered(Host host, bool ui)
     {
         var list = new List<ParticleEmitter>();
-        foreach (var e in ParticleEmitter.All)
+        foreach (var e in ParticleEmitter.In(host))
         {
             if (!e.IsActiveAndEnabled || e.ParticleCount == 0 || !ReferenceEquals(e.Owner.Scene, host.Scene)) continue;
             if (IsUi(e) == ui) list.Add(e);

@@ -32,7 +32,10 @@ public sealed class ParticleEmitter : Component
 {
     private static long _created;
 
-    internal static readonly List<ParticleEmitter> All = [];
+    private static readonly HostLocal<List<ParticleEmitter>> LiveEmitters = new();
+
+    /// <summary>The host's live emitters, in creation order.</summary>
+    internal static List<ParticleEmitter> In(Host host) => LiveEmitters.Of(host);
 
     private Particle[] _particles = new Particle[16];
     private int _count;
@@ -213,14 +216,14 @@ public sealed class ParticleEmitter : Component
     protected override void OnCreate()
     {
         CreationOrder = ++_created;
-        All.Add(this);
+        In(Owner.Scene.Host).Add(this);
         Play(withChildren: false);
         if (Host.Current is { IsHeadless: false } host) ParticleDrawLayers.InstallOn(host);
     }
 
     protected override void OnFrame() => Simulate(Host.Current?.Clock.DeltaTime ?? 0f);
 
-    protected override void OnDestroyed() => All.Remove(this);
+    protected override void OnDestroyed() => In(Owner.Scene.Host).Remove(this);
 
     private IEnumerable<ParticleEmitter> Targets(bool withChildren) =>
         withChildren ? Owner.GetComponentsInChildren<ParticleEmitter>(includeInactive: true) : [this];

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Platform.Tests.Lua;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaRegistrarTests : IDisposable
 {
     public enum Mode { Normal = 0, Hard = 3 }

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Platform.Tests.Lua;
 
+[Collection(ProcessStateCollection.Name)]
 public class LuaFrameTasksTests
 {
     private static LuaVm NewState()

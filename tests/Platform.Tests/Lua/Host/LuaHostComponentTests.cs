@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Platform.Tests.Lua;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaHostComponentTests : IDisposable
 {
     private sealed class MemoryLoader(Dictionary<string, string> files) : LuaScriptLoader

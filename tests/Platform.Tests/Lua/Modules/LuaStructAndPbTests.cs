@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Platform.Tests.Lua;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaStructAndPbTests : IDisposable
 {
     private readonly LuaVm _vm = new();

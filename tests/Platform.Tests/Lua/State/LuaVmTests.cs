@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Platform.Tests.Lua;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaVmTests
 {
     private sealed class MemoryLoader(Dictionary<string, string> files) : LuaScriptLoader

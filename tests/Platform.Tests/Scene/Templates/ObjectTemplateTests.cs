@@ -11,6 +11,7 @@ using Xunit;
 
 namespace Platform.Tests.Scene.Templates;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class ObjectTemplateTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
