@@ -40,8 +40,9 @@ public sealed class HotfixLoopbackTests : IDisposable
         Publish("1.0.1", ("extra", "extra_1.bnd", "one"));
         Publish("1.0.2", ("extra", "extra_2.bnd", "two"), ("more", "more_1.bnd", "more"));
         var line = Path.Combine(_tree, "Hotfix", "Android", "LV1.0");
-        File.WriteAllText(Path.Combine(line, "Version.csv"),
-            "\uFEFFID,HotVer,Size,ForceUpdate\nstring,string,float,bool\n,,,\n1.0.0,1.0.1,1.000,0\n1.0.1,1.0.2,1.000,0\n1.0.2,1.0.2,0.000,0\n");
+        var table = Encoding.UTF8.GetBytes("\uFEFFID,HotVer,Size,ForceUpdate\nstring,string,float,bool\n,,,\n1.0.0,1.0.1,1.000,0\n1.0.1,1.0.2,1.000,0\n1.0.2,1.0.2,0.000,0\n");
+        File.WriteAllBytes(Path.Combine(line, "Version.csv"), table);
+        File.WriteAllBytes(Path.Combine(line, "Version.csv.sig"), _key.SignData(table, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
 
         AppInfo.PackagedDataPath = _packaged;
         AppInfo.Version = "1.0.0";
@@ -135,7 +136,7 @@ public sealed class HotfixLoopbackTests : IDisposable
     [InlineData("tampered", "Error:DownloadFail\nmore:digest mismatch")]
     [InlineData("signature", "Error:LoadFileListFail\nthe digest list of 1.0.1 has no valid signature")]
     [InlineData("traversal", "Error:DownloadFail\nevil:refused file name: \"../evil.bnd\"")]
-    public void A_bad_download_ends_on_the_panel_with_its_error_and_replaces_nothing(string fault, string error)
+    public void A_bad_download_shows_its_error_on_the_panel_replaces_nothing_and_the_start_goes_on(string fault, string error)
     {
         var line = Path.Combine(_tree, "Hotfix", "Android", "LV1.0");
         switch (fault)
@@ -152,11 +153,9 @@ public sealed class HotfixLoopbackTests : IDisposable
         using (host)
         {
             host.MainThread.Install();
-            Assert.True(RealTimeFrames.RunUntil(host, () => UIHotfixPanel.Instance?.Txt_Error?.Value.Length > 0, 60));
-            RealTimeFrames.RunUntil(host, () => false, 0.5);
-            Assert.StartsWith(error + "\n\nPlease check your netwroking", UIHotfixPanel.Instance!.Txt_Error!.Value, StringComparison.Ordinal);
-            Assert.False(ready());
-            Assert.NotEqual("1.0.2", Preferences.GetString("hot_version", ""));
+            Assert.True(RealTimeFrames.RunUntil(host, ready, 60));
+            Assert.StartsWith(error + "\n\nPlease check your netwroking", _errorAtReady, StringComparison.Ordinal);
+            Assert.Equal(fault == "tampered" ? "1.0.1" : "1.0.0", Preferences.GetString("hot_version", ""));
             Assert.False(File.Exists(Data("more_1.bnd")) && File.ReadAllText(Data("more_1.bnd")) == "evil");
             Assert.False(File.Exists(Path.Combine(_data.Root, "evil.bnd")));
             if (fault == "signature") Assert.False(File.Exists(Data("extra_1.bnd")));

@@ -5,9 +5,10 @@
 //   permissions on the first pack (a development key).
 // - The packaged config: content/Config/GlobalConfig.json with "HotfixPublicKey" (base64
 //   SubjectPublicKeyInfo) added, as the packaged resource "Config/GlobalConfig".
-// - Every version folder of the resource-server tree (Hotfix/Android/LVa.b/x.y.z/ with a FileList.csv)
+// - Every build line's version table (Hotfix/Android/LVa.b/Version.csv) gets "Version.csv.sig" (the DER
+//   signature of its bytes), and every version folder of the line (LVa.b/x.y.z/ with a FileList.csv)
 //   gets "FileList.sha256" (the SHA-256 of FileList.csv and of every file it names, "<hex> <name>" lines)
-//   and "FileList.sha256.sig" (the DER signature of that list). An unchanged list keeps its signature.
+//   and "FileList.sha256.sig" (the DER signature of that list). An unchanged file keeps its signature.
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -18,6 +19,8 @@ public sealed class SigningStep : IPackStep
 {
     public const string DigestListName = "FileList.sha256";
     public const string SignatureName = "FileList.sha256.sig";
+    public const string VersionTableName = "Version.csv";
+    public const string SignatureSuffix = ".sig";
 
     public int Order => 950;
 
@@ -31,8 +34,22 @@ public sealed class SigningStep : IPackStep
         var platform = Path.Combine(server, "Hotfix", "Android");
         if (!Directory.Exists(platform)) return;
         foreach (var line in Directory.EnumerateDirectories(platform, "LV*").Order(StringComparer.Ordinal))
+        {
             foreach (var version in Directory.EnumerateDirectories(line).Order(StringComparer.Ordinal))
                 if (File.Exists(Path.Combine(version, FileListsStep.FileListName))) SignVersion(context, line, version, key);
+            var table = Path.Combine(line, VersionTableName);
+            if (File.Exists(table)) SignFile(context, table, key);
+        }
+    }
+
+    /// <summary>Writes the detached signature of <paramref name="path"/> beside it (name + ".sig").</summary>
+    public static void SignFile(PackContext context, string path, ECDsa key) => WriteSignature(context, File.ReadAllBytes(path), path + SignatureSuffix, key);
+
+    private static void WriteSignature(PackContext context, byte[] data, string signaturePath, ECDsa key)
+    {
+        if (File.Exists(signaturePath) && key.VerifyData(data, File.ReadAllBytes(signaturePath), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence))
+            return; // ECDSA signatures differ each time: an unchanged file keeps its signature
+        context.WriteIfChanged(signaturePath, key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
     }
 
     public static string KeyPath(PackContext context) =>
@@ -82,11 +99,8 @@ public sealed class SigningStep : IPackStep
             digests.Append(Sha256Hex(File.ReadAllBytes(file))).Append(' ').Append(name).Append('\n');
         }
         var digestBytes = new UTF8Encoding(false).GetBytes(digests.ToString());
-        var signaturePath = Path.Combine(versionFolder, SignatureName);
         context.WriteIfChanged(Path.Combine(versionFolder, DigestListName), digestBytes);
-        if (File.Exists(signaturePath) && key.VerifyData(digestBytes, File.ReadAllBytes(signaturePath), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence))
-            return;
-        context.WriteIfChanged(signaturePath, key.SignData(digestBytes, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+        WriteSignature(context, digestBytes, Path.Combine(versionFolder, SignatureName), key);
     }
 
     /// <summary>The BundleName column of a three-column file list (after its three header lines).</summary>

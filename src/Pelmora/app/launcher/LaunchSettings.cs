@@ -4,6 +4,8 @@
 //   "HotfixPublicKey": the release key that signs downloaded content (base64 SubjectPublicKeyInfo; the
 //                      pack tool writes it)
 //   "StoreUrl":        the app's store listing page, opened by the forced-update notice
+//   "HotfixMaxListBytes": the longest version table, file list or signature the hot update accepts
+//                      (bytes; without it HotFixManager.DefaultMaxListBytes)
 // A missing file, bad JSON or a missing key gives empty values with one error line; the hot update then
 // reports its own error on the panel.
 using System.Text.Json;
@@ -21,6 +23,9 @@ internal sealed class LaunchSettings
     public string? HotfixPublicKey { get; private init; }
 
     public string? StoreUrl { get; private init; }
+
+    /// <summary>The configured bound of the hot update's lists, or null when the config gives none.</summary>
+    public long? HotfixMaxListBytes { get; private init; }
 
     public static LaunchSettings Load()
     {
@@ -41,12 +46,16 @@ internal sealed class LaunchSettings
                     : [],
                 HotfixPublicKey = root.TryGetProperty("HotfixPublicKey", out var key) ? key.GetString() : null,
                 StoreUrl = root.TryGetProperty("StoreUrl", out var store) ? store.GetString() : null,
+                HotfixMaxListBytes = root.TryGetProperty("HotfixMaxListBytes", out var max) ? ListBound(max) : null,
             };
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             Log.Error("the packaged config \"" + ConfigPath + "\" is not valid: " + e.Message);
             return new LaunchSettings();
         }
     }
+
+    private static long ListBound(JsonElement value) =>
+        value.TryGetInt64(out var bytes) && bytes > 0 ? bytes : throw new FormatException("\"HotfixMaxListBytes\" must be a positive whole number of bytes");
 }

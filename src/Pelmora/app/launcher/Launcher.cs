@@ -109,7 +109,9 @@ public class Launcher : Component
         var panel = UIHotfixPanel.Show();
         ShowTitle("Loading");
         var hotfix = HotFixManager.Instance;
-        hotfix.SigningPublicKey = LaunchSettings.Load().HotfixPublicKey;
+        var settings = LaunchSettings.Load();
+        hotfix.SigningPublicKey = settings.HotfixPublicKey;
+        hotfix.MaxListBytes = settings.HotfixMaxListBytes ?? HotFixManager.DefaultMaxListBytes;
         hotfix.CheckInstall(OnHotfixState);
         hotfix.OnError -= panel.OnHotfixError; // one display per live panel, also after a soft restart
         hotfix.OnError += panel.OnHotfixError;

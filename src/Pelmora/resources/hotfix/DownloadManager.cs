@@ -12,8 +12,9 @@
 //   temporary file that a crash left is removed at the next start (AtomicFile.RemoveLeftovers).
 // - Names are relative to both roots; a rooted name, "..", '\', NUL, ',', '"', a line break, or a name
 //   that resolves outside the destination folder is refused without a request.
-// - Every request carries "?v=" and a random number, a 30 s time-out, and gets canTryTimes attempts
-//   delayTryTime seconds apart. Everything runs on the main thread.
+// - Every request carries "?v=" and a random number, a 30 s time-out (RequestTimeout), and gets
+//   canTryTimes attempts delayTryTime seconds apart; a body bound, when given, fails an attempt as soon
+//   as the body passes it, so no more than the bound is ever held. Everything runs on the main thread.
 using System.Collections;
 using System.Globalization;
 using Platform.Diagnostics;
@@ -28,8 +29,8 @@ public class DownloadManager : MonoSingleton<DownloadManager>
 {
     public const int KMaxDowningCount = 32;
 
-    /// <summary>Seconds a request may take.</summary>
-    public const int RequestTimeout = 30;
+    /// <summary>Seconds a request may take (30; tests shorten it).</summary>
+    public int RequestTimeout { get; set; } = 30;
 
     private string _srcRootPath = "";
     private string _destRootPath = "";
@@ -41,6 +42,7 @@ public class DownloadManager : MonoSingleton<DownloadManager>
     private int _downloadingPipleMask;
     private int _downloadingPipleMaskInit;
     private Func<DownloadPair, byte[], string>? _verify;
+    private Func<DownloadPair, long>? _maxBytes;
     private int _runId;
 
     /// <summary>Number of slots of the current run.</summary>
@@ -61,15 +63,17 @@ public class DownloadManager : MonoSingleton<DownloadManager>
     }
 
     /// <summary>Starts a run over <paramref name="queue"/> with 1 to 32 slots. <paramref name="verify"/>, when
-    /// given, checks each downloaded body before it is stored and returns "" or the reason it is refused.</summary>
+    /// given, checks each downloaded body before it is stored and returns "" or the reason it is refused;
+    /// <paramref name="maxBytes"/>, when given, bounds each file's body (0: no bound).</summary>
     public void StartDownload(Queue<DownloadPair> queue, Action<DownloadPair, string>? onOne, Action? onAll, int maxDowningCount,
-        Func<DownloadPair, byte[], string>? verify = null)
+        Func<DownloadPair, byte[], string>? verify = null, Func<DownloadPair, long>? maxBytes = null)
     {
         _runId++;
         _needDownloadQueue = queue;
         _onDownloadOne = onOne;
         _onDownloadAll = onAll;
         _verify = verify;
+        _maxBytes = maxBytes;
         _isDownloading = true;
         var count = Math.Clamp(maxDowningCount, 1, KMaxDowningCount);
         MaxDowningCount = count;
@@ -113,7 +117,7 @@ public class DownloadManager : MonoSingleton<DownloadManager>
             }
             var run = _runId;
             _downloadingCos[index] = StartTask(DownloadOne(_srcRootPath + pair.Value,
-                (request, error) => OnSlotDone(run, index, pair, request, error), 3, 1));
+                (request, error) => OnSlotDone(run, index, pair, request, error), 3, 1, _maxBytes?.Invoke(pair) ?? 0));
         }
         else if (CheckEmpty())
         {
@@ -131,13 +135,15 @@ public class DownloadManager : MonoSingleton<DownloadManager>
     }
 
     /// <summary>One GET of <paramref name="path"/> with up to <paramref name="canTryTimes"/> attempts; calls
-    /// <paramref name="action"/> with the finished request (released after the action) or the error text.</summary>
-    public IEnumerator DownloadOne(string path, Action<WebRequest?, string?> action, int canTryTimes, float delayTryTime)
+    /// <paramref name="action"/> with the finished request (released after the action) or the error text. A
+    /// body longer than <paramref name="maxBytes"/> (when above 0) fails the attempt as soon as it passes it.</summary>
+    public IEnumerator DownloadOne(string path, Action<WebRequest?, string?> action, int canTryTimes, float delayTryTime, long maxBytes = 0)
     {
         while (true)
         {
             var request = WebRequest.Get(path + "?v=" + GameRandom.Value.ToString(CultureInfo.InvariantCulture));
             request.Timeout = RequestTimeout;
+            request.MaxBodyBytes = maxBytes;
             yield return request.Send();
             if (request.IsNetworkError || request.IsHttpError)
             {

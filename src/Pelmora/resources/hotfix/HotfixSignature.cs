@@ -1,4 +1,7 @@
-// The signed digest list that the pack tool writes next to each version's "FileList.csv":
+// What the pack tool signs with the release key:
+//   "Version.csv.sig"      next to the version table: an ECDSA P-256 signature (SHA-256, DER encoded) of
+//                          the table's bytes
+// and the signed digest list next to each version's "FileList.csv":
 //   "FileList.sha256"      UTF-8 lines "<64 lower-case hex digits> <name>" (LF), one per file of that
 //                          version: "FileList.csv" itself and every file its list names
 //   "FileList.sha256.sig"  an ECDSA P-256 signature (SHA-256, DER encoded) of the digest list's bytes
@@ -12,6 +15,9 @@ public static class HotfixSignature
 {
     public const string DigestListName = "FileList.sha256";
     public const string SignatureName = "FileList.sha256.sig";
+
+    /// <summary>Added to a signed file's name for its detached signature ("Version.csv.sig").</summary>
+    public const string SignatureSuffix = ".sig";
 
     /// <summary>Largest digest list accepted (bytes).</summary>
     public const int MaxDigestListBytes = 4 * 1024 * 1024;

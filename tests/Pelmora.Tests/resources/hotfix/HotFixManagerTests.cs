@@ -151,7 +151,7 @@ public sealed class HotFixManagerTests : IDisposable
         Assert.True(_f.RunUntil(() => _f.Events.Count > 0));
         _f.Host.RunFrames(5);
         Assert.Equal([state], _f.Events);
-        Assert.Single(_f.Web.Requests);
+        Assert.Equal([Primary + VersionPath, Primary + VersionPath + ".sig"], _f.Web.Requests.Select(r => r.Url.GetLeftPart(UriPartial.Path)));
         Assert.Equal(rowId != "1.0.0", capture.LinesAt(LogLevel.Error).Contains("1.0.0 dose not exist hotfix"));
     }
 
@@ -175,43 +175,129 @@ public sealed class HotFixManagerTests : IDisposable
     [Theory]
     [InlineData("down", "error LoadVersionFail Cannot connect to destination host")]
     [InlineData("empty", "error LoadVersionFail the version table holds no rows")]
-    [InlineData("bad-pref", "error LoadVersionFail installed version: \"abc\" is not a version: it needs at least two dot-separated numbers")]
     [InlineData("bad-row", "error LoadVersionFail version table row 1.0.0: \"x.y\" is not a version: \"x\" is not an integer")]
-    public void An_unreadable_version_is_reported_as_LoadVersionFail_and_no_state_follows(string fault, string expected)
+    [InlineData("unsigned", "error LoadVersionFail the version table is not signed: HTTP/1.1 404 Not Found")]
+    [InlineData("tampered", "error LoadVersionFail the version table has no valid signature")]
+    [InlineData("other key", "error LoadVersionFail the version table has no valid signature")]
+    [InlineData("no key", "error LoadVersionFail no signing key is configured: downloads cannot be verified")]
+    [InlineData("too long", "error LoadVersionFail Response body exceeds the limit of 200 bytes")]
+    public void A_version_table_that_cannot_be_had_or_trusted_is_reported_and_the_start_goes_on_with_the_installed_version(string fault, string expected)
     {
-        _f.Installed(fault == "bad-pref" ? "abc" : "1.0.0");
-        if (fault == "down") _f.Web.FailPrefix("https://");
-        else _f.ServeVersions(Primary, fault == "empty" ? VersionTable() : VersionTable(("1.0.0", fault == "bad-row" ? "x.y" : "1.0.0", false)));
+        using var capture = new LogCapture();
+        _f.Installed("1.0.0", ("a", "a_1.bnd", "A1"));
+        var forced = VersionTable(("1.0.0", "1.0.5", true)); // what a hostile table would make the device do
+        _f.Publish("1.0.5", ("a", "a_5.bnd", "A5"));
+        switch (fault)
+        {
+            case "down": _f.Web.FailPrefix("https://"); break;
+            case "empty": _f.ServeVersions(Primary, VersionTable()); break;
+            case "bad-row": _f.ServeVersions(Primary, VersionTable(("1.0.0", "x.y", false))); break;
+            case "unsigned":
+                _f.ServeVersions(Primary, forced);
+                _f.Web.Remove(Primary + VersionPath + ".sig");
+                break;
+            case "tampered":
+                _f.ServeVersions(Primary, VersionTable(("1.0.0", "1.0.0", false)));
+                _f.Web.Answer(Primary + VersionPath, forced);
+                break;
+            case "other key":
+                _f.Web.Answer(Primary + VersionPath, forced);
+                using (var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+                    _f.Web.Answer(Primary + VersionPath + ".sig", other.SignData(System.Text.Encoding.UTF8.GetBytes(forced), System.Security.Cryptography.HashAlgorithmName.SHA256,
+                        System.Security.Cryptography.DSASignatureFormat.Rfc3279DerSequence));
+                break;
+            case "no key":
+                _f.ServeVersions(Primary, forced);
+                _f.Manager.SigningPublicKey = null;
+                break;
+            case "too long":
+                _f.Manager.MaxListBytes = 200;
+                _f.ServeVersions(Primary, forced + new string('x', 200));
+                _f.ServeVersions(Fallback, forced + new string('x', 200));
+                break;
+        }
         _f.Manager.CheckHotfix(_f.OnState);
-        Assert.True(_f.RunUntilEvent("error"));
+        Assert.True(_f.RunUntilEvent("DownOver"), string.Join(" | ", _f.Events));
         _f.Host.RunFrames(5);
-        Assert.Equal([expected], _f.Events);
-        if (fault == "down") Assert.Equal(6, _f.Web.Requests.Count); // three attempts on each root
+
+        Assert.Equal([expected, "DownOver"], _f.Events);
+        Assert.Equal("1.0.0", _f.Pref("hot_version"));
+        Assert.DoesNotContain(_f.Web.RequestedUrls, u => u.Contains("/1.0.5/", StringComparison.Ordinal));
+        Assert.Contains("hotfix: the start goes on with the installed version 1.0.0", capture.LinesAt(LogLevel.Warning));
+        if (fault is "down" or "unsigned" or "too long") // three attempts on each root
+            Assert.Equal(6, _f.Web.Requests.Count(r => r.Url.AbsolutePath.EndsWith(fault == "unsigned" ? ".sig" : ".csv", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void A_tampered_bundle_fails_the_step_keeps_the_version_and_the_files_that_arrived_and_replaces_nothing()
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("99999999999.0.0")]
+    [InlineData("1")]
+    [InlineData("")]
+    public void A_stored_version_that_is_not_one_is_logged_and_the_build_s_packaged_install_runs_again(string stored)
     {
-        _f.Installed("1.0.0", ("a", "a_1.bnd", "A1"), ("b", "b_1.bnd", "B1"));
-        _f.ServeVersions(Primary, VersionTable(("1.0.0", "1.0.1", false)));
-        _f.Publish("1.0.1", ("a", "a_2.bnd", "A2"), ("b", "b_2.bnd", "B2"));
-        _f.Web.Answer(Primary + "Hotfix/Android/LV1.0/AssetBundle/b_2.bnd", "evil");
-        _f.Manager.CheckHotfix(_f.OnState);
-        Assert.True(_f.RunUntilEvent("error"));
-        _f.Host.RunFrames(30);
-        Assert.Equal(["NeedDown", "error DownloadFail b:digest mismatch"], _f.Events);
+        using var capture = new LogCapture();
+        _f.Package(("a", "a_1.bnd", "A"));
+        _f.Installed(stored, ("a", "a_2.bnd", "A2"));
+
+        _f.Manager.CheckInstall(_f.OnState);
+        Assert.True(_f.RunUntil(() => _f.Manager.IsInstallFinish));
+        _f.Manager.OnUpdate();
+
+        Assert.Equal(["Install", "InstallOver"], _f.Events);
         Assert.Equal("1.0.0", _f.Pref("hot_version"));
-        var list = LocalList();
-        Assert.Equal("a_2.bnd", list["a"].BundleName);
-        Assert.Equal("b_1.bnd", list["b"].BundleName);
-        Assert.False(File.Exists(Path.Combine(_f.Data, "b_2.bnd")));
-        Assert.Equal("B1", Local("b_1.bnd"));
+        Assert.Equal("a_1.bnd", LocalList()["a"].BundleName);
+        Assert.Contains(capture.LinesAt(LogLevel.Error), l => l.StartsWith("the stored hot_version \"" + stored + "\" is not a version (", StringComparison.Ordinal)
+            && l.EndsWith("): taken as the build's own version 1.0.0, whose packaged files are installed again", StringComparison.Ordinal));
+    }
+
+    /// <summary>Every file of the data folder that its list names, with its bytes.</summary>
+    private Dictionary<string, string> InstalledSet() =>
+        LocalList().Values.Where(r => r.BundleName != "FileList.csv").ToDictionary(r => r.ID, r => r.BundleName + "=" + Local(r.BundleName!));
+
+    [Theory]
+    [InlineData("digest", "b:digest mismatch")]
+    [InlineData("oversized", "b:Response body exceeds the limit of 3 bytes")]
+    [InlineData("missing", "b:HTTP/1.1 404 Not Found")]
+    public void A_failed_file_installs_nothing_of_its_step_and_the_next_start_fetches_only_what_is_missing(string fault, string error)
+    {
+        _f.Installed("1.0.0", ("a", "a_1.bnd", "A1"), ("b", "b_1.bnd", "B1"), ("m", "m_1.bnd", "M1"));
+        _f.ServeVersions(Primary, VersionTable(("1.0.0", "1.0.1", false)));
+        _f.Publish("1.0.1", ("a", "a_2.bnd", "A2"), ("b", "b_2.bnd", "B2"), ("m", "m_2.bnd", "M2"));
+        var bundle = Primary + "Hotfix/Android/LV1.0/AssetBundle/b_2.bnd";
+        switch (fault)
+        {
+            case "digest": _f.Web.Answer(bundle, "XX"); break;
+            case "oversized": _f.Web.Answer(bundle, "B2 and a long tail"); break;
+            case "missing": _f.Web.Remove(bundle); break;
+        }
+        var before = InstalledSet();
+        _f.Manager.CheckHotfix(_f.OnState);
+        Assert.True(_f.RunUntilEvent("DownOver"), string.Join(" | ", _f.Events));
+
+        Assert.Equal(["NeedDown", "error DownloadFail " + error, "DownOver"], _f.Events);
+        Assert.Equal("1.0.0", _f.Pref("hot_version"));
+        Assert.Equal(before, InstalledSet());
+        Assert.False(File.Exists(Path.Combine(_f.Data, "a_2.bnd")));
+
+        // The next start: the server is mended; the verified files waited in the staging folder.
+        _f.Publish("1.0.1", ("a", "a_2.bnd", "A2"), ("b", "b_2.bnd", "B2"), ("m", "m_2.bnd", "M2"));
+        _f.Events.Clear();
+        var requestsBefore = _f.Web.Requests.Count;
+        _f.Manager.CheckInstall(_f.OnState);
+        _f.Manager.CheckHotfix(_f.OnState);
+        Assert.True(_f.RunUntilEvent("DownOver"), string.Join(" | ", _f.Events));
+
+        Assert.Equal(["InstallOver", "NeedDown", "DownOver"], _f.Events);
+        Assert.Equal([Primary + "Hotfix/Android/LV1.0/AssetBundle/b_2.bnd"],
+            _f.Web.Requests.Skip(requestsBefore).Select(r => r.Url.GetLeftPart(UriPartial.Path)).Where(u => u.Contains("/AssetBundle/", StringComparison.Ordinal)));
+        Assert.Equal("1.0.1", _f.Pref("hot_version"));
+        Assert.Equal(new Dictionary<string, string> { ["a"] = "a_2.bnd=A2", ["b"] = "b_2.bnd=B2", ["m"] = "m_2.bnd=M2" }, InstalledSet());
+        Assert.False(Directory.Exists(Path.Combine(_f.Data, "HotfixStaging")));
     }
 
     [Theory]
     [InlineData("signature", "error LoadFileListFail the digest list of 1.0.1 has no valid signature")]
     [InlineData("list", "error LoadFileListFail the file list of 1.0.1 does not match its signed digest")]
-    [InlineData("nokey", "error LoadFileListFail no signing key is configured: downloads cannot be verified")]
     [InlineData("missing", "error LoadFileListFail the signed digest list of 1.0.1 is missing: HTTP/1.1 404 Not Found")]
     public void A_version_whose_signed_list_does_not_check_out_downloads_nothing(string fault, string expected)
     {
@@ -223,15 +309,11 @@ public sealed class HotFixManagerTests : IDisposable
         {
             case "signature": _f.Web.Answer(folder + "FileList.sha256.sig", new byte[] { 0x30, 0x06, 0x02, 0x01, 0x01, 0x02, 0x01, 0x01 }); break;
             case "list": _f.Web.Answer(folder + "FileList.csv", FileList(("a", "../../evil.bnd", 1))); break;
-            case "nokey": _f.Manager.SigningPublicKey = null; break;
             case "missing": _f.Web.Remove(folder + "FileList.sha256"); _f.Web.Remove(Fallback + "Hotfix/Android/LV1.0/1.0.1/FileList.sha256"); break;
         }
         _f.Manager.CheckHotfix(_f.OnState);
-        Assert.True(_f.RunUntilEvent("error"));
-        _f.Host.RunFrames(10);
-        Assert.Equal("NeedDown", _f.Events[0]);
-        Assert.Equal(expected, _f.Events[1]);
-        Assert.Equal(2, _f.Events.Count);
+        Assert.True(_f.RunUntilEvent("DownOver"), string.Join(" | ", _f.Events));
+        Assert.Equal(["NeedDown", expected, "DownOver"], _f.Events);
         Assert.DoesNotContain(_f.Web.RequestedUrls, u => u.Contains("/AssetBundle/", StringComparison.Ordinal));
         Assert.Equal("a_1.bnd", LocalList()["a"].BundleName);
         Assert.Equal("1.0.0", _f.Pref("hot_version"));
@@ -244,9 +326,8 @@ public sealed class HotFixManagerTests : IDisposable
         _f.ServeVersions(Primary, VersionTable(("1.0.0", "1.0.1", false)));
         _f.Publish("1.0.1", ("a", "a_2.bnd", "A2"), ("evil", "../evil.bnd", "x"));
         _f.Manager.CheckHotfix(_f.OnState);
-        Assert.True(_f.RunUntilEvent("error"));
-        _f.Host.RunFrames(10);
-        Assert.Equal(["NeedDown", "error DownloadFail evil:refused file name: \"../evil.bnd\""], _f.Events);
+        Assert.True(_f.RunUntilEvent("DownOver"), string.Join(" | ", _f.Events));
+        Assert.Equal(["NeedDown", "error DownloadFail evil:refused file name: \"../evil.bnd\"", "DownOver"], _f.Events);
         Assert.False(File.Exists(Path.Combine(_f.Data, "..", "evil.bnd")));
         Assert.DoesNotContain(_f.Web.RequestedUrls, u => u.Contains("evil", StringComparison.Ordinal));
         Assert.Equal("1.0.0", _f.Pref("hot_version"));

@@ -90,7 +90,18 @@ internal sealed class HotfixFixture : IDisposable
         Preferences.Save();
     }
 
-    public void ServeVersions(string root, string table) => Web.Answer(root + "Hotfix/Android/LV1.0/Version.csv", table);
+    /// <summary>Serves <paramref name="table"/> as the version table of <paramref name="root"/>, signed by the
+    /// release key.</summary>
+    public void ServeVersions(string root, string table)
+    {
+        var bytes = Encoding.UTF8.GetBytes(table);
+        Web.Answer(root + VersionPath, bytes);
+        Web.Answer(root + VersionPath + ".sig", Sign(bytes));
+    }
+
+    public const string VersionPath = "Hotfix/Android/LV1.0/Version.csv";
+
+    public byte[] Sign(byte[] bytes) => _key.SignData(bytes, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
 
     /// <summary>Publishes resource version <paramref name="version"/> on both roots: its file list, the
     /// signed digest list and the bundle files.</summary>
@@ -99,7 +110,7 @@ internal sealed class HotfixFixture : IDisposable
         var list = Encoding.UTF8.GetBytes(FileList(files.Select(f => (f.Id, f.Name, (float)f.Body.Length)).ToArray()));
         var digests = HotfixSignature.RenderDigestList(
             new[] { ("FileList.csv", list) }.Concat(files.Select(f => (f.Name, Encoding.UTF8.GetBytes(f.Body)))));
-        var signature = _key.SignData(digests, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+        var signature = Sign(digests);
         foreach (var root in new[] { Primary, Fallback })
         {
             var folder = root + "Hotfix/Android/LV1.0/" + version + "/";
@@ -125,6 +136,8 @@ internal sealed class HotfixFixture : IDisposable
     {
         Manager.OnError -= RecordError;
         Manager.SigningPublicKey = null;
+        Manager.MaxListBytes = HotFixManager.DefaultMaxListBytes;
+        Manager.CommitStep = null;
         Host.Dispose();
         _data.Dispose();
         SystemStatics.Reset();
