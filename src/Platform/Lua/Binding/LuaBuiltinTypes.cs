@@ -10,7 +10,7 @@ internal static class LuaBuiltinTypes
         r.BeginClass<object>("Object");
         r.Equality();
         r.EndClass();
-        r.Vm.ObjectClass = r.Vm.FindClass(typeof(object))!;
+        r.Core.ObjectClass = r.Core.FindClass(typeof(object))!;
 
         r.BeginClass<Delegate>("Delegate", typeof(object));
         r.Function("Invoke", InvokeDelegate);

@@ -21,7 +21,9 @@ public readonly unsafe ref struct LuaCall
         _slot = slot;
     }
 
-    public LuaVm Vm => _slot.Vm;
+    public LuaVm Vm => _slot.Core.Vm;
+
+    internal LuaStateCore Core => _slot.Core;
 
     /// <summary>The full script name of the function ("SoundManager.PlaySound").</summary>
     public string Name => _slot.Name;
@@ -47,7 +49,7 @@ public readonly unsafe ref struct LuaCall
 
     public LuaScriptException ArgumentError(int index, string expected) =>
         new("bad argument #" + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to '" + Name + "' (" + expected +
-            " expected, got " + LuaMarshal.TypeName(Vm, L, index) + ")");
+            " expected, got " + LuaMarshal.TypeName(Core, L, index) + ")");
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Check<T>(int index) => LuaMarshal.Check<T>(this, index);
@@ -92,29 +94,29 @@ public readonly unsafe ref struct LuaCall
     /// <summary>The object of an instance function: present, alive and of class <typeparamref name="T"/>.</summary>
     public T CheckSelf<T>(int index = 1) where T : class
     {
-        var o = LuaMarshal.RawObject(Vm, L, index, out _);
-        if (o is T t && LuaMarshal.IsAlive(Vm, o)) return t;
-        throw ArgumentError(index, Vm.FindClass(typeof(T))?.FullName ?? typeof(T).Name);
+        var o = LuaMarshal.RawObject(Core, L, index, out _);
+        if (o is T t && LuaMarshal.IsAlive(Core, o)) return t;
+        throw ArgumentError(index, Core.FindClass(typeof(T))?.FullName ?? typeof(T).Name);
     }
 
     /// <summary>The object whose variable <paramref name="member"/> is read or written: nil or destroyed is an error.</summary>
     public T CheckTarget<T>(string member, int index = 1) where T : class
     {
-        var o = LuaMarshal.RawObject(Vm, L, index, out _);
-        if (o is null || !LuaMarshal.IsAlive(Vm, o)) throw new LuaScriptException("attempt to index " + member + " on a nil value");
+        var o = LuaMarshal.RawObject(Core, L, index, out _);
+        if (o is null || !LuaMarshal.IsAlive(Core, o)) throw new LuaScriptException("attempt to index " + member + " on a nil value");
         if (o is T t) return t;
-        throw ArgumentError(index, Vm.FindClass(typeof(T))?.FullName ?? typeof(T).Name);
+        throw ArgumentError(index, Core.FindClass(typeof(T))?.FullName ?? typeof(T).Name);
     }
 
     /// <summary>Any argument as a C# value (numbers as double, handles for tables and functions).</summary>
-    public object? ToObject(int index) => LuaMarshal.ToObject(Vm, L, index);
+    public object? ToObject(int index) => LuaMarshal.ToObject(Core, L, index);
 
-    public string TypeName(int index) => LuaMarshal.TypeName(Vm, L, index);
+    public string TypeName(int index) => LuaMarshal.TypeName(Core, L, index);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Push<T>(T value)
     {
-        LuaMarshal.Push(Vm, L, value);
+        LuaMarshal.Push(Core, L, value);
         return 1;
     }
 

@@ -10,21 +10,21 @@ internal static unsafe class LuaObjectMethods
     {
         var L = call.L;
         var p = (int*)lua_touserdata(L, 1);
-        if (p != null && lua_objlen(L, 1) == 8 && p[0] == LuaVm.ObjectMagic) call.Vm.Objects.Free(p[1]);
+        if (p != null && lua_objlen(L, 1) == 8 && p[0] == LuaObjects.Magic) call.Core.Objects.Free(p[1]);
         return 0;
     }
 
     public static int Equals(LuaCall call)
     {
-        var vm = call.Vm;
-        var a = LuaMarshal.RawObject(vm, call.L, 1, out var aKnown);
-        var b = LuaMarshal.RawObject(vm, call.L, 2, out var bKnown);
+        var core = call.Core;
+        var a = LuaMarshal.RawObject(core, call.L, 1, out var aKnown);
+        var b = LuaMarshal.RawObject(core, call.L, 2, out var bKnown);
         bool equal;
         if (!aKnown || !bKnown) equal = false;
         else
         {
-            var aDead = a is null || !LuaMarshal.IsAlive(vm, a);
-            var bDead = b is null || !LuaMarshal.IsAlive(vm, b);
+            var aDead = a is null || !LuaMarshal.IsAlive(core, a);
+            var bDead = b is null || !LuaMarshal.IsAlive(core, b);
             equal = aDead || bDead ? aDead && bDead : ReferenceEquals(a, b) || (a!.GetType().IsValueType && a.Equals(b));
         }
         lua_pushboolean(call.L, equal ? 1 : 0);
@@ -33,8 +33,8 @@ internal static unsafe class LuaObjectMethods
 
     public static int ToText(LuaCall call)
     {
-        var o = LuaMarshal.RawObject(call.Vm, call.L, 1, out _);
-        var text = o is null ? "null" : !LuaMarshal.IsAlive(call.Vm, o) ? "null" : o.ToString() ?? o.GetType().Name;
+        var o = LuaMarshal.RawObject(call.Core, call.L, 1, out _);
+        var text = o is null ? "null" : !LuaMarshal.IsAlive(call.Core, o) ? "null" : o.ToString() ?? o.GetType().Name;
         PushString(call.L, text);
         return 1;
     }

@@ -60,19 +60,21 @@ public sealed unsafe class LuaRegistrar
 
     private sealed record Frame(FrameKind Kind, string Path, int TableIndex, int MetatableIndex, LuaClassInfo? Class);
 
-    private readonly LuaVm _vm;
+    private readonly LuaStateCore _core;
     private readonly nint _L;
     private readonly Stack<Frame> _frames = new();
 
-    internal LuaRegistrar(LuaVm vm, nint L)
+    internal LuaRegistrar(LuaStateCore core, nint L)
     {
-        _vm = vm;
+        _core = core;
         _L = L;
         lua_pushvalue(L, LUA_GLOBALSINDEX);
         _frames.Push(new Frame(FrameKind.Root, "", lua_gettop(L), 0, null));
     }
 
-    public LuaVm Vm => _vm;
+    public LuaVm Vm => _core.Vm;
+
+    internal LuaStateCore Core => _core;
 
     private Frame Current => _frames.Peek();
 
@@ -147,7 +149,7 @@ public sealed unsafe class LuaRegistrar
     {
         LuaClassInfo? baseInfo = null;
         if (baseType is not null)
-            baseInfo = _vm.FindClass(baseType) ?? throw new InvalidOperationException("base type " + baseType.FullName + " of " + name + " is not bound");
+            baseInfo = _core.FindClass(baseType) ?? throw new InvalidOperationException("base type " + baseType.FullName + " of " + name + " is not bound");
         var fullName = FullName(name);
         OpenTable(name);
         var cls = lua_gettop(_L);
@@ -169,20 +171,20 @@ public sealed unsafe class LuaRegistrar
         }
         if (isClass)
         {
-            lua_rawgeti(_L, LUA_REGISTRYINDEX, _vm.GcRef);
+            lua_rawgeti(_L, LUA_REGISTRYINDEX, _core.Runtime.Gc);
             RawSetField(_L, mt, "__gc");
-            lua_rawgeti(_L, LUA_REGISTRYINDEX, _vm.ToStringRef);
+            lua_rawgeti(_L, LUA_REGISTRYINDEX, _core.Runtime.ToText);
             RawSetField(_L, mt, "__tostring");
         }
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _vm.HandlerRef);
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _vm.ClassRef);
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _core.Runtime.Handler);
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _core.Runtime.Class);
         lua_pushvalue(_L, mt);
         lua_pushvalue(_L, cls);
-        _vm.PCall(_L, mt + 1, 2, 0);
+        _core.PCall(_L, mt + 1, 2, 0);
         lua_settop(_L, mt);
         lua_pushvalue(_L, mt);
         var info = new LuaClassInfo(type, fullName, luaL_ref(_L, LUA_REGISTRYINDEX), baseInfo);
-        if (type is not null) _vm.AddClass(info);
+        if (type is not null) _core.AddClass(info);
         _frames.Push(new Frame(FrameKind.Class, fullName, cls, mt, info));
     }
 
@@ -196,7 +198,7 @@ public sealed unsafe class LuaRegistrar
     public void Equality()
     {
         var frame = ClassFrame("Equality");
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _vm.EqRef);
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _core.Runtime.Eq);
         RawSetField(_L, frame.MetatableIndex, "__eq");
     }
 
@@ -220,7 +222,7 @@ public sealed unsafe class LuaRegistrar
     public void Function(string name, LuaCallback callback, LuaResults results = LuaResults.Many)
     {
         var table = Current.TableIndex;
-        _vm.PushCallback(_L, callback, FullName(name), results: results);
+        _core.PushCallback(_L, callback, FullName(name), results: results);
         RawSetField(_L, table, name);
     }
 
@@ -235,12 +237,12 @@ public sealed unsafe class LuaRegistrar
         var mt = ClassFrame("Variable").MetatableIndex;
         var fullName = FullName(name);
         RawGetField(_L, mt, getField);
-        _vm.PushCallback(_L, get, fullName, results: LuaResults.One);
+        _core.PushCallback(_L, get, fullName, results: LuaResults.One);
         RawSetField(_L, -2, name);
         lua_settop(_L, -2);
         if (set is null) return;
         RawGetField(_L, mt, setField);
-        _vm.PushCallback(_L, set, fullName, results: LuaResults.None);
+        _core.PushCallback(_L, set, fullName, results: LuaResults.None);
         RawSetField(_L, -2, name);
         lua_settop(_L, -2);
     }
@@ -250,10 +252,10 @@ public sealed unsafe class LuaRegistrar
     {
         var mt = ClassFrame("Constant").MetatableIndex;
         RawGetField(_L, mt, ".sget");
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _vm.HandlerRef);
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _vm.ConstRef);
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _core.Runtime.Handler);
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _core.Runtime.Const);
         lua_pushnumber(_L, value);
-        _vm.PCall(_L, lua_gettop(_L) - 2, 1, 1);
+        _core.PCall(_L, lua_gettop(_L) - 2, 1, 1);
         lua_remove(_L, -2);
         RawSetField(_L, -2, name);
         lua_settop(_L, -2);
@@ -305,7 +307,7 @@ public sealed unsafe class LuaRegistrar
             if (type == LUA_TNIL) return c.PushNil();
             using var f = c.CheckFunction(1)!;
             var bound = f.WithSelf(self);
-            if (!c.Vm.TryMakeDelegate(typeof(T), bound, out var d))
+            if (!c.Core.TryMakeDelegate(typeof(T), bound, out var d))
             {
                 bound.Dispose();
                 throw new LuaScriptException("no delegate factory registered for " + typeof(T).FullName);
@@ -322,9 +324,9 @@ public sealed unsafe class LuaRegistrar
         var className = dottedName[(lastDot + 1)..];
         GetField(_L, LUA_GLOBALSINDEX, "package");
         RawGetField(_L, -1, "preload");
-        _vm.PushCallback(_L, c =>
+        _core.PushCallback(_L, c =>
         {
-            var inner = new LuaRegistrar(c.Vm, c.L);
+            var inner = new LuaRegistrar(c.Core, c.L);
             var root = lua_gettop(c.L);
             if (module is not null) inner.BeginModule(module);
             bind(inner);

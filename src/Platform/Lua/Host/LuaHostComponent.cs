@@ -3,8 +3,8 @@
 // disposes the state.
 //
 // Start order: the hooks are checked ("Please generate CustomLuaBinder files first!" when one is
-// unset); the client becomes Current; InitLoader(); a new state (libraries, base types through the
-// base binder); the class binder; the delegate factories cleared and registered; the loader's
+// unset); the client becomes Current; InitLoader(); a new state of StateOptions() (libraries, base types
+// through the base binder); the class binder; the delegate factories cleared and registered; the loader's
 // LoadLuaFiles(); the beat component added to the same object; the loader's OnInitFinish(state);
 // "Main.lua" run, its global "OnLevelWasLoaded" kept for scene loads, its global "Main" called; the
 // scene-loaded subscription.
@@ -44,6 +44,10 @@ public abstract class LuaHostComponent : Component
     /// <summary>The loader the state reads scripts with.</summary>
     protected virtual LuaScriptLoader InitLoader() => new();
 
+    /// <summary>The settings of the state the client builds (the folder of the Lua C modules); the base
+    /// binder always comes from <see cref="LuaBindingHooks.BindBase"/>.</summary>
+    protected virtual LuaVmOptions StateOptions() => new();
+
     protected override void OnCreate()
     {
         try
@@ -65,7 +69,7 @@ public abstract class LuaHostComponent : Component
         if (bindBase is null || bind is null || registerDelegates is null) throw new LuaScriptException(LuaBindingHooks.MissingBinderText);
         PerHost.Of(Owner.Scene.Host).Client = this;
         Loader = InitLoader();
-        State = new LuaVm(bindBase) { Loader = Loader };
+        State = new LuaVm(StateOptions() with { BindBase = bindBase }) { Loader = Loader };
         State.Bind(bind);
         State.ClearDelegates();
         registerDelegates(State);

@@ -8,7 +8,7 @@ namespace Platform.Lua;
 
 public sealed unsafe class LuaFunctionRef : LuaRef
 {
-    internal LuaFunctionRef(LuaVm vm, int reference, LuaTableRef? self = null) : base(vm, reference) => Self = self;
+    internal LuaFunctionRef(LuaStateCore core, int reference, LuaTableRef? self = null) : base(core, reference) => Self = self;
 
     /// <summary>Passed as first argument of every call when set.</summary>
     public LuaTableRef? Self { get; }
@@ -18,19 +18,19 @@ public sealed unsafe class LuaFunctionRef : LuaRef
     {
         if (!Enter("WithSelf", out var L)) return this;
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
-        return new LuaFunctionRef(Vm, Vm.NewRef(L), self);
+        return new LuaFunctionRef(Core, Core.NewRef(L), self);
     }
 
     // Pushes the function (and self); returns the message handler's index. The stack top before is `top`.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Begin(nint L, int top, out int nargs)
     {
-        var handler = Vm.HandlerIndex(L, top);
+        var handler = Core.HandlerIndex(L, top);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         nargs = 0;
         if (Self is not null)
         {
-            LuaMarshal.PushObject(Vm, L, Self);
+            LuaMarshal.PushObject(Core, L, Self);
             nargs = 1;
         }
         return handler;
@@ -46,7 +46,7 @@ public sealed unsafe class LuaFunctionRef : LuaRef
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Fail(nint L, int top, int status)
     {
-        var error = Vm.ErrorFromStack(L, status);
+        var error = Core.ErrorFromStack(L, status);
         lua_settop(L, top);
         throw error;
     }
@@ -65,7 +65,7 @@ public sealed unsafe class LuaFunctionRef : LuaRef
         if (!Enter("call", out var L)) return;
         var top = lua_gettop(L);
         var h = Begin(L, top, out var n);
-        LuaMarshal.Push(Vm, L, a);
+        LuaMarshal.Push(Core, L, a);
         Run(L, top, h, n + 1, 0);
         lua_settop(L, top);
     }
@@ -75,8 +75,8 @@ public sealed unsafe class LuaFunctionRef : LuaRef
         if (!Enter("call", out var L)) return;
         var top = lua_gettop(L);
         var h = Begin(L, top, out var n);
-        LuaMarshal.Push(Vm, L, a);
-        LuaMarshal.Push(Vm, L, b);
+        LuaMarshal.Push(Core, L, a);
+        LuaMarshal.Push(Core, L, b);
         Run(L, top, h, n + 2, 0);
         lua_settop(L, top);
     }
@@ -86,9 +86,9 @@ public sealed unsafe class LuaFunctionRef : LuaRef
         if (!Enter("call", out var L)) return;
         var top = lua_gettop(L);
         var h = Begin(L, top, out var n);
-        LuaMarshal.Push(Vm, L, a);
-        LuaMarshal.Push(Vm, L, b);
-        LuaMarshal.Push(Vm, L, c);
+        LuaMarshal.Push(Core, L, a);
+        LuaMarshal.Push(Core, L, b);
+        LuaMarshal.Push(Core, L, c);
         Run(L, top, h, n + 3, 0);
         lua_settop(L, top);
     }
@@ -99,7 +99,7 @@ public sealed unsafe class LuaFunctionRef : LuaRef
         var top = lua_gettop(L);
         var h = Begin(L, top, out var n);
         Run(L, top, h, n, 1);
-        var result = LuaMarshal.To<TR>(Vm, L, -1);
+        var result = LuaMarshal.To<TR>(Core, L, -1);
         lua_settop(L, top);
         return result;
     }
@@ -109,9 +109,9 @@ public sealed unsafe class LuaFunctionRef : LuaRef
         if (!Enter("call", out var L)) return default!;
         var top = lua_gettop(L);
         var h = Begin(L, top, out var n);
-        LuaMarshal.Push(Vm, L, a);
+        LuaMarshal.Push(Core, L, a);
         Run(L, top, h, n + 1, 1);
-        var result = LuaMarshal.To<TR>(Vm, L, -1);
+        var result = LuaMarshal.To<TR>(Core, L, -1);
         lua_settop(L, top);
         return result;
     }
@@ -121,10 +121,10 @@ public sealed unsafe class LuaFunctionRef : LuaRef
         if (!Enter("call", out var L)) return default!;
         var top = lua_gettop(L);
         var h = Begin(L, top, out var n);
-        LuaMarshal.Push(Vm, L, a);
-        LuaMarshal.Push(Vm, L, b);
+        LuaMarshal.Push(Core, L, a);
+        LuaMarshal.Push(Core, L, b);
         Run(L, top, h, n + 2, 1);
-        var result = LuaMarshal.To<TR>(Vm, L, -1);
+        var result = LuaMarshal.To<TR>(Core, L, -1);
         lua_settop(L, top);
         return result;
     }
@@ -137,11 +137,11 @@ public sealed unsafe class LuaFunctionRef : LuaRef
         var top = lua_gettop(L);
         var h = Begin(L, top, out var n);
         var function = lua_gettop(L) - n;
-        foreach (var a in args) LuaMarshal.PushObject(Vm, L, a);
+        foreach (var a in args) LuaMarshal.PushObject(Core, L, a);
         Run(L, top, h, n + args.Length, LUA_MULTRET);
         var count = lua_gettop(L) - function + 1;
         var results = new object?[count];
-        for (var i = 0; i < count; i++) results[i] = LuaMarshal.ToObject(Vm, L, function + i);
+        for (var i = 0; i < count; i++) results[i] = LuaMarshal.ToObject(Core, L, function + i);
         lua_settop(L, top);
         return results;
     }

@@ -11,7 +11,7 @@ namespace Platform.Lua;
 internal static unsafe class LuaMarshal
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Push<T>(LuaVm vm, nint L, T value)
+    public static void Push<T>(LuaStateCore core, nint L, T value)
     {
         if (typeof(T) == typeof(double)) lua_pushnumber(L, (double)(object)value!);
         else if (typeof(T) == typeof(float)) lua_pushnumber(L, (float)(object)value!);
@@ -19,10 +19,10 @@ internal static unsafe class LuaMarshal
         else if (typeof(T) == typeof(long)) lua_pushnumber(L, (long)(object)value!);
         else if (typeof(T) == typeof(uint)) lua_pushnumber(L, (uint)(object)value!);
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, (bool)(object)value! ? 1 : 0);
-        else PushObject(vm, L, value);
+        else PushObject(core, L, value);
     }
 
-    public static void PushObject(LuaVm vm, nint L, object? o)
+    public static void PushObject(LuaStateCore core, nint L, object? o)
     {
         switch (o)
         {
@@ -41,21 +41,21 @@ internal static unsafe class LuaMarshal
             case sbyte sb: lua_pushnumber(L, sb); return;
             case byte[] bytes: PushBytes(L, bytes); return;
             case LuaRef r:
-                if (!ReferenceEquals(r.Vm, vm) || r.IsReleased) lua_pushnil(L);
+                if (!ReferenceEquals(r.Core, core) || r.IsReleased) lua_pushnil(L);
                 else lua_rawgeti(L, LUA_REGISTRYINDEX, r.Reference);
                 return;
-            default: PushUserdata(vm, L, o); return;
+            default: PushUserdata(core, L, o); return;
         }
     }
 
-    private static void PushUserdata(LuaVm vm, nint L, object o)
+    private static void PushUserdata(LuaStateCore core, nint L, object o)
     {
         var type = o.GetType();
         var shared = !type.IsValueType;
         int index;
-        if (shared && vm.Objects.TryGetIndex(o, out index))
+        if (shared && core.Objects.TryGetIndex(o, out index))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, vm.UdCacheRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, core.Runtime.UdCache);
             lua_rawgeti(L, -1, index);
             if (lua_type(L, -1) == LUA_TUSERDATA)
             {
@@ -64,43 +64,43 @@ internal static unsafe class LuaMarshal
             }
             lua_settop(L, -3);
         }
-        var info = vm.ClassForPush(type);
-        index = vm.Objects.Add(o, shared);
+        var info = core.ClassForPush(type);
+        index = core.Objects.Add(o, shared);
         var p = (int*)lua_newuserdata(L, 8);
-        p[0] = LuaVm.ObjectMagic;
+        p[0] = LuaObjects.Magic;
         p[1] = index;
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.MetatableRef);
         lua_setmetatable(L, -2);
         if (!shared) return;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, vm.UdCacheRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, core.Runtime.UdCache);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, index);
         lua_settop(L, -2);
     }
 
     /// <summary>The object of one of our userdata at <paramref name="index"/>; <paramref name="ours"/> tells whether it was one.</summary>
-    public static object? RawObject(LuaVm vm, nint L, int index, out bool ours)
+    public static object? RawObject(LuaStateCore core, nint L, int index, out bool ours)
     {
         if (lua_type(L, index) == LUA_TUSERDATA && lua_objlen(L, index) == 8)
         {
             var p = (int*)lua_touserdata(L, index);
-            if (p[0] == LuaVm.ObjectMagic)
+            if (p[0] == LuaObjects.Magic)
             {
                 ours = true;
-                return vm.Objects.Get(p[1]);
+                return core.Objects.Get(p[1]);
             }
         }
         ours = false;
         return null;
     }
 
-    public static bool IsAlive(LuaVm vm, object o)
+    public static bool IsAlive(LuaStateCore core, object o)
     {
-        var test = vm.ClassForPush(o.GetType()).IsAlive;
+        var test = core.ClassForPush(o.GetType()).IsAlive;
         return test is null || test(o);
     }
 
-    public static object? ToObject(LuaVm vm, nint L, int index)
+    public static object? ToObject(LuaStateCore core, nint L, int index)
     {
         switch (lua_type(L, index))
         {
@@ -109,18 +109,18 @@ internal static unsafe class LuaMarshal
             case LUA_TSTRING: return LuaNative.ToString(L, index);
             case LUA_TTABLE:
                 lua_pushvalue(L, index);
-                return new LuaTableRef(vm, vm.NewRef(L));
+                return new LuaTableRef(core, core.NewRef(L));
             case LUA_TFUNCTION:
                 lua_pushvalue(L, index);
-                return new LuaFunctionRef(vm, vm.NewRef(L));
-            case LUA_TUSERDATA: return RawObject(vm, L, index, out _);
+                return new LuaFunctionRef(core, core.NewRef(L));
+            case LUA_TUSERDATA: return RawObject(core, L, index, out _);
             default: return null;
         }
     }
 
     /// <summary>A result converted to <typeparamref name="T"/> (lenient: missing or mismatched gives default).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static T To<T>(LuaVm vm, nint L, int index)
+    public static T To<T>(LuaStateCore core, nint L, int index)
     {
         if (typeof(T) == typeof(double)) return (T)(object)lua_tonumber(L, index);
         if (typeof(T) == typeof(float)) return (T)(object)(float)lua_tonumber(L, index);
@@ -128,19 +128,19 @@ internal static unsafe class LuaMarshal
         if (typeof(T) == typeof(long)) return (T)(object)(long)lua_tonumber(L, index);
         if (typeof(T) == typeof(bool)) return (T)(object)(lua_toboolean(L, index) != 0);
         if (typeof(T) == typeof(string)) return (T)(object)LuaNative.ToString(L, index)!;
-        var o = ToObject(vm, L, index);
+        var o = ToObject(core, L, index);
         if (o is T t) return t;
         (o as IDisposable)?.Dispose();
         return default!;
     }
 
-    public static string TypeName(LuaVm vm, nint L, int index)
+    public static string TypeName(LuaStateCore core, nint L, int index)
     {
         var t = lua_type(L, index);
         if (t == LUA_TUSERDATA)
         {
-            var o = RawObject(vm, L, index, out var ours);
-            if (ours) return o is null ? "nil" : !IsAlive(vm, o) ? "destroyed " + o.GetType().Name : o.GetType().Name;
+            var o = RawObject(core, L, index, out var ours);
+            if (ours) return o is null ? "nil" : !IsAlive(core, o) ? "destroyed " + o.GetType().Name : o.GetType().Name;
         }
         return t switch
         {
@@ -184,7 +184,7 @@ internal static unsafe class LuaMarshal
     public static object? CheckSlow(in LuaCall call, int index, Type type)
     {
         var L = call.L;
-        var vm = call.Vm;
+        var core = call.Core;
         var luaType = lua_type(L, index);
         if (type == typeof(string))
         {
@@ -201,36 +201,36 @@ internal static unsafe class LuaMarshal
         {
             if (luaType is LUA_TNIL or LUA_TNONE) return null;
             if (luaType != LUA_TFUNCTION) throw call.ArgumentError(index, "function");
-            return ToObject(vm, L, index);
+            return ToObject(core, L, index);
         }
         if (type == typeof(LuaTableRef))
         {
             if (luaType is LUA_TNIL or LUA_TNONE) return null;
             if (luaType != LUA_TTABLE) throw call.ArgumentError(index, "table");
-            return ToObject(vm, L, index);
+            return ToObject(core, L, index);
         }
-        if (type == typeof(object)) return ToObject(vm, L, index);
+        if (type == typeof(object)) return ToObject(core, L, index);
         if (typeof(Delegate).IsAssignableFrom(type))
         {
             if (luaType is LUA_TNIL or LUA_TNONE) return null;
             if (luaType == LUA_TFUNCTION)
             {
-                var f = (LuaFunctionRef)ToObject(vm, L, index)!;
-                if (vm.TryMakeDelegate(type, f, out var d)) return d;
+                var f = (LuaFunctionRef)ToObject(core, L, index)!;
+                if (core.TryMakeDelegate(type, f, out var d)) return d;
                 f.Dispose();
                 throw new LuaScriptException("no delegate factory registered for " + type.FullName);
             }
-            var od = RawObject(vm, L, index, out _);
+            var od = RawObject(core, L, index, out _);
             if (od is not null && type.IsInstanceOfType(od)) return od;
             throw call.ArgumentError(index, "function");
         }
-        var expected = vm.FindClass(type)?.FullName ?? type.Name;
+        var expected = core.FindClass(type)?.FullName ?? type.Name;
         if (luaType is LUA_TNIL or LUA_TNONE)
         {
             if (type.IsValueType) throw call.ArgumentError(index, expected);
             return null;
         }
-        var o = RawObject(vm, L, index, out var ours);
+        var o = RawObject(core, L, index, out var ours);
         if (!ours || o is null || !type.IsInstanceOfType(o)) throw call.ArgumentError(index, expected);
         return o;
     }
@@ -249,9 +249,9 @@ internal static unsafe class LuaMarshal
         if (type == typeof(LuaTableRef)) return luaType is LUA_TTABLE or LUA_TNIL;
         if (type == typeof(object)) return luaType != LUA_TNONE;
         if (typeof(Delegate).IsAssignableFrom(type))
-            return luaType is LUA_TFUNCTION or LUA_TNIL || type.IsInstanceOfType(RawObject(call.Vm, L, index, out _));
+            return luaType is LUA_TFUNCTION or LUA_TNIL || type.IsInstanceOfType(RawObject(call.Core, L, index, out _));
         if (luaType == LUA_TNIL) return !type.IsValueType;
-        var o = RawObject(call.Vm, L, index, out var ours);
+        var o = RawObject(call.Core, L, index, out var ours);
         return ours && type.IsInstanceOfType(o);
     }
 }

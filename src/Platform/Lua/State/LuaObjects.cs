@@ -5,6 +5,9 @@ namespace Platform.Lua;
 
 internal sealed class LuaObjects
 {
+    /// <summary>The first int of every userdata of ours (the second is its index here).</summary>
+    public const int Magic = 0x4C75614F;
+
     private object?[] _items = new object?[64];
     private readonly Stack<int> _free = new();
     private readonly Dictionary<object, int> _byObject = new(ReferenceEqualityComparer.Instance);

@@ -8,22 +8,25 @@ public abstract class LuaRef : IDisposable
 {
     private int _reference;
 
-    internal LuaRef(LuaVm vm, int reference)
+    internal LuaRef(LuaStateCore core, int reference)
     {
-        Vm = vm;
+        Core = core;
         _reference = reference;
     }
 
     ~LuaRef()
     {
-        if (_reference != LuaNative.LUA_NOREF) Vm.ReleaseRef(_reference, fromFinalizer: true);
+        if (_reference != LuaNative.LUA_NOREF) Core.ReleaseRef(_reference, fromFinalizer: true);
     }
 
-    public LuaVm Vm { get; }
+    /// <summary>The state the handle belongs to.</summary>
+    public LuaVm Vm => Core.Vm;
+
+    internal LuaStateCore Core { get; }
 
     internal int Reference => _reference;
 
-    public bool IsReleased => _reference == LuaNative.LUA_NOREF || Vm.IsDisposed;
+    public bool IsReleased => _reference == LuaNative.LUA_NOREF || Core.IsClosed;
 
     /// <summary>True while the handle can be used: not disposed and its state alive.</summary>
     public bool IsAlive => !IsReleased;
@@ -31,14 +34,14 @@ public abstract class LuaRef : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool Enter(string operation, out nint L)
     {
-        L = Vm.L;
+        L = Core.L;
         if (_reference != LuaNative.LUA_NOREF && L != 0) return true;
         return Refuse(operation);
     }
 
     private bool Refuse(string operation)
     {
-        Diagnostics.Log.Warning("Lua " + operation + " on a released handle of a " + (Vm.IsDisposed ? "disposed" : "live") + " state ignored");
+        Diagnostics.Log.Warning("Lua " + operation + " on a released handle of a " + (Core.IsClosed ? "disposed" : "live") + " state ignored");
         return false;
     }
 
@@ -46,7 +49,7 @@ public abstract class LuaRef : IDisposable
     {
         var reference = _reference;
         _reference = LuaNative.LUA_NOREF;
-        if (reference != LuaNative.LUA_NOREF) Vm.ReleaseRef(reference, fromFinalizer: false);
+        if (reference != LuaNative.LUA_NOREF) Core.ReleaseRef(reference, fromFinalizer: false);
         GC.SuppressFinalize(this);
     }
 }

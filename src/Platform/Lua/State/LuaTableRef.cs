@@ -6,7 +6,7 @@ namespace Platform.Lua;
 
 public sealed unsafe class LuaTableRef : LuaRef
 {
-    internal LuaTableRef(LuaVm vm, int reference) : base(vm, reference) { }
+    internal LuaTableRef(LuaStateCore core, int reference) : base(core, reference) { }
 
     public object? this[string key]
     {
@@ -26,12 +26,12 @@ public sealed unsafe class LuaTableRef : LuaRef
         var top = lua_gettop(L);
         try
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, Vm.HandlerRef);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, Vm.GetRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, Core.Runtime.Handler);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, Core.Runtime.Get);
             lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
-            LuaMarshal.PushObject(Vm, L, key);
-            Vm.PCall(L, top + 1, 2, 1);
-            return LuaMarshal.ToObject(Vm, L, -1);
+            LuaMarshal.PushObject(Core, L, key);
+            Core.PCall(L, top + 1, 2, 1);
+            return LuaMarshal.ToObject(Core, L, -1);
         }
         finally { lua_settop(L, top); }
     }
@@ -44,12 +44,12 @@ public sealed unsafe class LuaTableRef : LuaRef
         var top = lua_gettop(L);
         try
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, Vm.HandlerRef);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, Vm.SetRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, Core.Runtime.Handler);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, Core.Runtime.Set);
             lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
-            LuaMarshal.PushObject(Vm, L, key);
-            LuaMarshal.PushObject(Vm, L, value);
-            Vm.PCall(L, top + 1, 3, 0);
+            LuaMarshal.PushObject(Core, L, key);
+            LuaMarshal.PushObject(Core, L, value);
+            Core.PCall(L, top + 1, 3, 0);
         }
         finally { lua_settop(L, top); }
     }
@@ -61,7 +61,7 @@ public sealed unsafe class LuaTableRef : LuaRef
         var top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         RawGetField(L, -1, key);
-        var value = LuaMarshal.ToObject(Vm, L, -1);
+        var value = LuaMarshal.ToObject(Core, L, -1);
         lua_settop(L, top);
         return value;
     }
@@ -89,8 +89,8 @@ public sealed unsafe class LuaTableRef : LuaRef
         lua_pushnil(L);
         while (lua_next(L, top + 1) != 0)
         {
-            var key = LuaMarshal.ToObject(Vm, L, -2);
-            var value = LuaMarshal.ToObject(Vm, L, -1);
+            var key = LuaMarshal.ToObject(Core, L, -2);
+            var value = LuaMarshal.ToObject(Core, L, -1);
             if (key is not null) result.Add(new(key, value));
             lua_settop(L, -2);
         }

@@ -143,6 +143,26 @@ public sealed class LuaVmTests
     }
 
     [Fact]
+    public void The_C_module_folder_is_a_setting_whose_modules_require_finds_and_whose_missing_ones_are_warned()
+    {
+        var folder = Directory.CreateTempSubdirectory("pelmora-lua-cmodules-").FullName;
+        try
+        {
+            File.Copy(Path.Combine(LuaVmOptions.DebianCModulePath, "cjson.so"), Path.Combine(folder, "cjson.so"));
+            using var capture = new LogCapture();
+            using var vm = new LuaVm(new LuaVmOptions { CModulePath = folder });
+            Assert.Equal(["Lua module lpeg not found in " + folder], capture.LinesAt(LogLevel.Warning));
+            Assert.Equal("[1]", vm.DoString("return require('cjson').encode({ 1 })")[0]);
+            var missing = Assert.Throws<LuaScriptException>(() => vm.DoString("require('lpeg')"));
+            Assert.Contains(Path.Combine(folder, "lpeg.so"), missing.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Calls_on_a_disposed_state_or_its_handles_are_logged_no_ops()
     {
         var vm = new LuaVm();

@@ -1,10 +1,3 @@
-namespace Platform.Lua;
-
-// The Lua half of the binding layer, run once in every new state. It receives the chunk reader (a bound
-// C# function) and returns its table of helpers.
-internal static class LuaRuntimeScript
-{
-    public const string Source = """
 local readchunk = ...
 local rawget, rawset, error, type, tostring, setmetatable =
       rawget, rawset, error, type, tostring, setmetatable
@@ -150,5 +143,3 @@ io.popen = nil
 
 RT.udcache = setmetatable({}, { __mode = "v" })
 return RT
-""";
-}
