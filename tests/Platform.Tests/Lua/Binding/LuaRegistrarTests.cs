@@ -2,7 +2,7 @@ using Platform.Diagnostics;
 using Platform.Lua;
 using Xunit;
 
-namespace Platform.Tests.Lua;
+namespace Platform.Tests.Lua.Binding;
 
 [Collection(ProcessStateCollection.Name)]
 public sealed class LuaRegistrarTests : IDisposable

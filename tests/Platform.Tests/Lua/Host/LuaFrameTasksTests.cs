@@ -1,7 +1,7 @@
 using Platform.Lua;
 using Xunit;
 
-namespace Platform.Tests.Lua;
+namespace Platform.Tests.Lua.Host;
 
 [Collection(ProcessStateCollection.Name)]
 public class LuaFrameTasksTests

@@ -3,7 +3,7 @@ using Platform.Lua;
 using Platform.Scene;
 using Xunit;
 
-namespace Platform.Tests.Lua;
+namespace Platform.Tests.Lua.Host;
 
 [Collection(ProcessStateCollection.Name)]
 public sealed class LuaHostComponentTests : IDisposable

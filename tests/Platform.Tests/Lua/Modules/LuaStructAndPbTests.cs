@@ -1,7 +1,7 @@
 using Platform.Lua;
 using Xunit;
 
-namespace Platform.Tests.Lua;
+namespace Platform.Tests.Lua.Modules;
 
 [Collection(ProcessStateCollection.Name)]
 public sealed class LuaStructAndPbTests : IDisposable

@@ -2,7 +2,7 @@ using Platform.Diagnostics;
 using Platform.Lua;
 using Xunit;
 
-namespace Platform.Tests.Lua;
+namespace Platform.Tests.Lua.State;
 
 [Collection(ProcessStateCollection.Name)]
 public sealed class LuaVmTests
