@@ -1,13 +1,11 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Pelmora.Game;
 using Pelmora.Game.Tag;
+using Pelmora.Testing;
 using Platform.Diagnostics;
 using Platform.Hosting;
 using Platform.Physics;
 using Platform.Rendering;
-using Platform.Scene;
-using Platform.Scene.Templates;
 using Tebrin.Core;
 using Tebrin.Csv;
 using Tebrin.Ecs.Fsm;
@@ -42,7 +40,7 @@ public class LevelStepBench
         var data = new DataTable();
         GameScripts.TableResolver = path => path == "GameRunTimeDataManager.GameData" ? data : null;
         GameScripts.FunctionCaller = static (_, _) => false;
-        ResourceLoader.InstantiateOverride = Instantiate;
+        ResourceLoader.InstantiateOverride = LevelTemplates.Instantiate;
         var rows = new Dictionary<int, ICsvData<int>>();
         for (var k = 1; k <= Kinds; k++) rows[k] = new CsvElement { ID = k, Prefabs = "e/sphere", Scale = 1 };
         rows[301] = new CsvElement { ID = 301, Prefabs = "e/sphere", Scale = 1 };
@@ -93,18 +91,6 @@ public class LevelStepBench
     /// <summary>The game's own systems of one step, without the physics step.</summary>
     [Benchmark]
     public void Game_systems_only() => _game.World!.Tick();
-
-    private static SceneObject Instantiate(string path)
-    {
-        var json = path switch
-        {
-            "e/sphere" => """{ "name": "ball", "layer": 9, "components": [ { "type": "meshView", "mesh": "sphere" }, { "type": "sphereCollider", "radius": 0.5 }, { "type": "rigidBody" } ] }""",
-            "Assets/External/Prefabs/Walls/pre_plane" => """{ "name": "pre_plane", "layer": 8, "transform": { "position": [0, -0.5, 0] }, "components": [ { "type": "boxCollider", "size": [40, 1, 40] } ] }""",
-            _ when path.EndsWith('0') || path.EndsWith('1') => """{ "name": "pre_wallz", "layer": 8, "components": [ { "type": "boxCollider", "size": [30, 5, 10] } ] }""",
-            _ => """{ "name": "pre_wallx", "layer": 8, "components": [ { "type": "boxCollider", "size": [10, 5, 30] } ] }""",
-        };
-        return ObjectTemplate.FromJson(path, Encoding.UTF8.GetBytes(json)).Instantiate();
-    }
 
     /// <summary>The scripts' data table, kept in a dictionary.</summary>
     private sealed class DataTable : IGameScriptTable

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Pelmora.Game;
 using Pelmora.Game.State;
 using Pelmora.Game.Tag;
@@ -9,8 +8,6 @@ using Platform.Hosting;
 using Platform.Input;
 using Platform.Physics;
 using Platform.Rendering;
-using Platform.Scene;
-using Platform.Scene.Templates;
 using Platform.Testing;
 using Platform.Timing;
 using Tebrin.Core;
@@ -42,7 +39,7 @@ internal sealed class LevelFixture : IDisposable
             Scripts["GameRunTimeDataManager.FitData"].Set("UpUIHeight", 200.0);
             Scripts["GameRunTimeDataManager.GameData"].Set("gameState", null);
         }
-        ResourceLoader.InstantiateOverride = Instantiate;
+        ResourceLoader.InstantiateOverride = LevelTemplates.Instantiate;
         CsvLoader<int>.CsvMap[typeof(CsvElement)] = new Dictionary<int, ICsvData<int>>
         {
             [1] = new CsvElement { ID = 1, Prefabs = "e/sphere", Scale = 1 },
@@ -165,21 +162,5 @@ internal sealed class LevelFixture : IDisposable
         Host.Dispose();
         _data.Dispose();
         SystemStatics.Reset();
-    }
-
-    internal static SceneObject Instantiate(string path)
-    {
-        var json = path switch
-        {
-            "e/sphere" => """{ "name": "ball", "layer": 9, "components": [ { "type": "meshView", "mesh": "sphere" }, { "type": "sphereCollider", "radius": 0.5 }, { "type": "rigidBody" } ] }""",
-            "e/box" => """{ "name": "box", "layer": 9, "components": [ { "type": "meshView", "mesh": "cube" }, { "type": "boxCollider", "size": [0.8, 0.8, 0.8] }, { "type": "rigidBody" } ] }""",
-            "Assets/External/Prefabs/Walls/pre_plane" => """{ "name": "pre_plane", "layer": 8, "transform": { "position": [0, -0.5, 0] }, "components": [ { "type": "boxCollider", "size": [40, 1, 40] } ] }""",
-            _ when path.StartsWith("Assets/External/Prefabs/Walls/pre_wall", StringComparison.Ordinal) =>
-                path.EndsWith('0') || path.EndsWith('1')
-                    ? """{ "name": "pre_wallz", "layer": 8, "components": [ { "type": "boxCollider", "size": [30, 5, 10] } ] }"""
-                    : """{ "name": "pre_wallx", "layer": 8, "components": [ { "type": "boxCollider", "size": [10, 5, 30] } ] }""",
-            _ => throw new InvalidOperationException("no template " + path),
-        };
-        return ObjectTemplate.FromJson(path, Encoding.UTF8.GetBytes(json)).Instantiate();
     }
 }
