@@ -2,7 +2,8 @@
 # Usage: ensure_debian_packages pkg...   (root: apt-get; otherwise sudo; else a clear message)
 
 PELMORA_RUNTIME_PACKAGES="libluajit-5.1-2 lua-cjson lua-lpeg libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 fonts-wqy-microhei"
-PELMORA_HEADLESS_PACKAGES="xvfb xauth"
+# A virtual display, and xdotool for the window tests' real pointer and key events.
+PELMORA_HEADLESS_PACKAGES="xvfb xauth xdotool"
 # The build compiles the small C gate of the Lua binding layer.
 PELMORA_BUILD_PACKAGES="gcc"
 

@@ -13,6 +13,7 @@ public sealed class Texture : AssetObject
 {
     private Texture2D _gpu;
     private bool _uploaded;
+    private int _generation;
 
     public Texture(string name, int width, int height, byte[] rgba) : base(name)
     {
@@ -62,10 +63,12 @@ public sealed class Texture : AssetObject
     {
         texture = default;
         if (!IsAlive || !GpuAvailable()) return false;
-        if (!_uploaded)
+        // An upload to a window closed since then went with it.
+        if (!_uploaded || _generation != Hosting.WindowHost.Generation)
         {
             _gpu = Upload();
             _uploaded = true;
+            _generation = Hosting.WindowHost.Generation;
         }
         texture = _gpu;
         return true;
@@ -94,6 +97,6 @@ public sealed class Texture : AssetObject
     {
         if (!_uploaded) return;
         _uploaded = false;
-        if (Raylib.IsWindowReady()) Raylib.UnloadTexture(_gpu);
+        if (Raylib.IsWindowReady() && _generation == Hosting.WindowHost.Generation) Raylib.UnloadTexture(_gpu);
     }
 }

@@ -1,6 +1,9 @@
 namespace Platform.Hosting;
 
-/// <summary>Size of the screen (the window's drawable area) in pixels.</summary>
+/// <summary>The screen the game draws on: its design size in pixels, which everything that lays out, draws
+/// or maps the pointer works in. A window of another size shows that picture scaled to fit (see
+/// <see cref="Fit"/>); the window source maps the pointer through the same fit, so what is under the
+/// pointer stays exact at any window size.</summary>
 public sealed class ScreenInfo(int width, int height)
 {
     public int Width { get; internal set; } = width;
@@ -9,9 +12,26 @@ public sealed class ScreenInfo(int width, int height)
 
     public float Dpi { get; internal set; } = 96f;
 
+    /// <summary>The window's size in pixels (the screen's size without a window).</summary>
+    public int WindowWidth { get; private set; } = width;
+
+    public int WindowHeight { get; private set; } = height;
+
+    /// <summary>Where the screen's picture sits in the window.</summary>
+    public ScreenFit Fit => new(Width, Height, WindowWidth, WindowHeight);
+
+    /// <summary>A new design size (a headless host); the window follows it.</summary>
     internal void Resize(int width, int height)
     {
         Width = width;
         Height = height;
+        WindowWidth = width;
+        WindowHeight = height;
+    }
+
+    internal void ResizeWindow(int width, int height)
+    {
+        WindowWidth = width;
+        WindowHeight = height;
     }
 }

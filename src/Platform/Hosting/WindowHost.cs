@@ -1,7 +1,10 @@
 // The window host: the frame loop in a native window (Raylib), 60 frames a second by default.
 //
-// Each frame is drawn into an off-screen target of the window's size and then shown, so any frame can be
-// read back (SaveScreenshot). Minimising the window pauses the application; losing the window focus is
+// Each frame is drawn into an off-screen target of the screen's design size (the size the host was made
+// with), so any frame can be read back (SaveLastFrame). The window may be resized to any size: it shows
+// that picture scaled to fit and centred, with black bars where the shapes differ (letterboxed), and the
+// window's input source maps the pointer through the same fit (ScreenInfo.Fit), so layout, drawing and
+// hits never see the window's size. Minimising the window pauses the application; losing the window focus is
 // reported as a focus change. Closing the window pauses the application and ends Run. Raylib is called
 // on the main thread only.
 using System.Numerics;
@@ -25,16 +28,24 @@ public sealed class WindowHost : Host
         : base(width, height, headless: false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened.");
         _windowOpen = true;
+        Generation++;
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(Math.Max(1, width / 8), Math.Max(1, height / 8));
         _target = Raylib.LoadRenderTexture(width, height);
+        // Smooth when the window shows the picture smaller or larger than it was drawn.
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         ApplyFrameRate();
     }
 
     public Color ClearColor { get; set; } = new(24, 26, 33, 255);
+
+    /// <summary>Counts the windows opened in this process. GPU resources belong to the window they were
+    /// made in and die with it: a cache made under another generation makes its resources again.</summary>
+    internal static int Generation { get; private set; }
 
     /// <summary>Runs frames until the window closes, Quit is called, or <paramref name="maxFrames"/> ran.</summary>
     public void Run(long maxFrames = long.MaxValue)
@@ -50,19 +61,24 @@ public sealed class WindowHost : Host
         if (!QuitRequested && frames < maxFrames) SetPaused(true);
     }
 
-    /// <summary>Writes the next drawn frame (or, after the loop, the last one) to a PNG file.</summary>
+    /// <summary>Writes the next frame as the window shows it (at the window's size, letterboxed) to a PNG file.</summary>
     public void SaveScreenshot(string path)
     {
         _pendingScreenshot = path;
     }
 
-    /// <summary>Writes the frame last drawn to a PNG file now.</summary>
+    /// <summary>Writes the frame last drawn (at the screen's design size) to a PNG file now.</summary>
     public void SaveLastFrame(string path)
     {
         var image = Raylib.LoadImageFromTexture(_target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Export(image, path);
+    }
+
+    private static void Export(Image image, string path)
+    {
         try
         {
-            Raylib.ImageFlipVertical(ref image);
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             if (!Raylib.ExportImage(image, path)) Log.Error("Could not write the screenshot " + path);
@@ -85,16 +101,9 @@ public sealed class WindowHost : Host
     protected override void Draw()
     {
         ApplyFrameRate();
-        var width = Raylib.GetScreenWidth();
-        var height = Raylib.GetScreenHeight();
-        if (width != Screen.Width || height != Screen.Height)
-        {
-            Screen.Resize(width, height);
-            Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(width, height);
-        }
-        _context.Width = width;
-        _context.Height = height;
+        Screen.ResizeWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _context.Width = _target.Texture.Width;
+        _context.Height = _target.Texture.Height;
         _context.Target = _target;
 
         Raylib.BeginTextureMode(_target);
@@ -108,16 +117,21 @@ public sealed class WindowHost : Host
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-        Raylib.DrawTextureRec(_target.Texture, source, Vector2.Zero, Color.White);
-        Raylib.EndDrawing();
-
+        var fit = Screen.Fit;
+        if (fit.Width > 0 && fit.Height > 0)
+        {
+            var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+            Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(fit.Left, fit.Top, fit.Width, fit.Height), Vector2.Zero, 0f, Color.White);
+        }
         if (_pendingScreenshot is not null)
         {
+            // Read before the buffers swap: what is drawn so far is flushed, then the window's pixels read.
             var path = _pendingScreenshot;
             _pendingScreenshot = null;
-            SaveLastFrame(path);
+            Rlgl.DrawRenderBatchActive();
+            Export(Raylib.LoadImageFromScreen(), path);
         }
+        Raylib.EndDrawing();
     }
 
     private void ApplyFrameRate()

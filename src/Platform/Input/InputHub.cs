@@ -48,7 +48,7 @@ public static class InputHub
     {
         ArgumentNullException.ThrowIfNull(host);
         if (Attachments.Of(host).Source is not null || host.IsHeadless) return;
-        Attach(host, new RaylibInputSource());
+        Attach(host, new RaylibInputSource(host.Screen));
     }
 
     /// <summary>The running host reads no input from now on.</summary>

@@ -11,7 +11,8 @@
 //   is not the drag target gets its pointer-up then, and the press can no longer click;
 // - on release: pointer-up to the press target, then a click if the release is over the same receiver and
 //   no drag began (else a drop on the object under the pointer when dragging), then end-drag.
-// Touches end with an exit. The mouse has one hover for its three buttons; wheel movement goes to the
+// A mouse button pressed and released within one frame (the input reports both edges) is a press and then
+// a release in that frame, so a quick click or a touchpad tap clicks. Touches end with an exit. The mouse has one hover for its three buttons; wheel movement goes to the
 // nearest scroll receiver under the mouse. Pointer ids: -1/-2/-3 mouse left/right/middle, finger ids for
 // touches. Receivers are the object's enabled components implementing the event's interface, called over
 // a snapshot: a receiver may destroy objects (its own panel too) during the dispatch, and a destroyed or
@@ -142,12 +143,32 @@ public sealed class EventSystem : Component
                 Move(data, position);
                 data.Hovered = left.Hovered;
             }
+            // The held state against the last frame's, plus the source's edges: a press and release within
+            // one frame is a press and a release here (a click), a release and a new press one after the other.
             var held = input.IsMouseButtonHeld(b);
-            var was = _mouseHeld[b];
-            _mouseHeld[b] = held;
-            if (held && !was) Press(data, hit);
-            else if (held) DragStep(data);
-            else if (was) Release(data, hit);
+            var pressed = input.WasMouseButtonPressed(b);
+            var down = _mouseHeld[b];
+            if (down && (!held || (pressed && input.WasMouseButtonReleased(b))))
+            {
+                Release(data, hit);
+                down = false;
+            }
+            var pressedNow = false;
+            if (!down && (held || pressed))
+            {
+                Press(data, hit);
+                down = pressedNow = true;
+            }
+            if (down && !held)
+            {
+                Release(data, hit);
+                down = false;
+            }
+            else if (down && !pressedNow)
+            {
+                DragStep(data);
+            }
+            _mouseHeld[b] = down;
         }
         var scroll = input.MouseScroll;
         if (scroll != Vector2.Zero)

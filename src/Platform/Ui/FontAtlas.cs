@@ -22,6 +22,7 @@ public static class FontAtlas
     private static int[] _built = [];
     private static Font _font;
     private static bool _loaded;
+    private static int _generation;
     private static byte[]? _fontBytes;
     private static string? _fontBytesPath;
 
@@ -82,6 +83,8 @@ public static class FontAtlas
         int[]? codepoints = null;
         lock (Gate)
         {
+            // A font built in a window closed since then went with it (its texture id may name another one now).
+            if (_loaded && _generation != Hosting.WindowHost.Generation) _loaded = false;
             if (_dirty || !_loaded)
             {
                 codepoints = Wanted.Order().ToArray();
@@ -94,7 +97,7 @@ public static class FontAtlas
 
     internal static void Unload()
     {
-        if (_loaded) Raylib.UnloadFont(_font);
+        if (_loaded && _generation == Hosting.WindowHost.Generation) Raylib.UnloadFont(_font);
         _loaded = false;
         lock (Gate) _dirty = true;
     }
@@ -123,6 +126,7 @@ public static class FontAtlas
         if (_loaded && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(_font);
         _font = font;
         _loaded = true;
+        _generation = Hosting.WindowHost.Generation;
         _built = codepoints;
         Version++;
     }

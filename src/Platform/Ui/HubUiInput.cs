@@ -41,6 +41,10 @@ public sealed class HubUiInput : IUiInput
 
     public bool IsMouseButtonHeld(int button) => InputHub.IsButtonHeld(button);
 
+    public bool WasMouseButtonPressed(int button) => InputHub.WasButtonPressed(button);
+
+    public bool WasMouseButtonReleased(int button) => InputHub.WasButtonReleased(button);
+
     public bool IsKeyPressed(UiKey key) => key switch
     {
         UiKey.Backspace => InputHub.WasKeyPressed(Key.Backspace),

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Pelmora.Testing;
+using Platform.Hosting;
+using Platform.Input;
 using Platform.Testing;
 using Raylib_cs;
 using Xunit;
@@ -6,7 +9,8 @@ using Xunit;
 namespace Pelmora.EndToEnd.Tests.Game;
 
 /// <summary>The game's screens in a real window (skipped where there is no display), read back from the
-/// frame: the start screen, and a level in progress with its elements, walls and HUD.</summary>
+/// frame: the start screen, and a level in progress with its elements, walls and HUD; and the game played
+/// with real pointer events in windows of other shapes.</summary>
 public sealed class GameWindowTests
 {
     private static string ShotPath(string name) => Path.Combine(Directory.CreateTempSubdirectory("pelmora-shot-").FullName, name);
@@ -67,6 +71,100 @@ public sealed class GameWindowTests
             var coloured = Count(image, 40, 200, 500, 760, c => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 90);
             Assert.True(coloured > 300, "elements on the board " + coloured);
             Assert.True(Count(image, 150, 0, 390, 110, c => Near(c, 250, 178, 38, 50)) > 50, "the clock of the HUD");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // Pixels of a window frame (origin top left) sampled at the points of a region of the 540 x 960 picture.
+    private static int CountInPicture(Image image, ScreenFit fit, int x0, int y0, int x1, int y1, Func<Color, bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y += 2)
+        {
+            for (var x = x0; x < x1; x += 2)
+            {
+                var wx = fit.Left + x * fit.Width / 540;
+                var wy = fit.Top + y * fit.Height / 960;
+                if (match(Raylib.GetImageColor(image, wx, wy))) n++;
+            }
+        }
+        return n;
+    }
+
+    [WindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(400, 700)]
+    [InlineData(1000, 700)]
+    public void In_a_window_of_any_shape_the_whole_board_and_hud_show_letterboxed_and_real_clicks_and_drags_play_the_level(int width, int height)
+    {
+        var shot = ShotPath("fit.png");
+        using (var game = new OfflineGame(window: true))
+        {
+            var host = (WindowHost)game.Host;
+            InputHub.Attach(host, new RaylibInputSource(host.Screen));
+            Raylib.SetWindowSize(width, height);
+            Assert.True(game.RunUntil(() => host.Screen.WindowWidth == width && host.Screen.WindowHeight == height, 120), "the window was not resized");
+            game.Frames(3);
+
+            void PointAt(Vector2 screen)
+            {
+                var window = host.Screen.Fit.ScreenToWindow(screen);
+                Raylib.SetMousePosition((int)MathF.Round(window.X), (int)MathF.Round(window.Y));
+            }
+            double Phase() => game.Value<double>("GameRunTimeDataManager.Phase()");
+            double Merges() => game.Value<double>("GameLogic.Merges");
+
+            // Level 1's button, a quick click (press and release reach the window together).
+            PointAt(new Vector2(240 * 540 / 1080f, 1210 * 960 / 1920f));
+            game.Frames(2);
+            Xdotool.Run("click", "1");
+            Assert.True(game.RunUntil(() => Phase() == 1.0, 120), "the level button's click did not start the level");
+            game.Frames(60);
+            host.SaveScreenshot(shot);
+            game.Frames(1);
+
+            var pair = game.Host.Scene.Objects
+                .Where(o => o.IsAlive && o.Parent is null && o.Name.StartsWith('e') && o.Name.EndsWith("(Clone)", StringComparison.Ordinal)
+                            && o.GetComponent<Platform.Physics.Collider>() is { Enabled: true })
+                .GroupBy(o => o.Name).First(g => g.Count() >= 2).Take(2).ToArray();
+            var from = game.Pointer.ScreenOf(pair[0].Transform.Position);
+            var to = game.Pointer.ScreenOf(pair[1].Transform.Position);
+            var before = Merges();
+            PointAt(from);
+            game.Frames(2);
+            Xdotool.Run("mousedown", "1");
+            game.Frames(3);
+            for (var i = 1; i <= 12; i++)
+            {
+                PointAt(Vector2.Lerp(from, to, i / 12f));
+                game.Frames(2);
+            }
+            game.Frames(4);
+            Xdotool.Run("mouseup", "1");
+            Assert.True(game.RunUntil(() => Merges() > before, 60), "the drag did not merge the pair");
+        }
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((width, height), (image.Width, image.Height));
+            var fit = new ScreenFit(540, 960, width, height);
+            // The bars beside (or above and below) the picture are black.
+            if (fit.Left > 1)
+            {
+                Assert.True(Count(image, 0, 0, fit.Left - 1, height, c => c.R + c.G + c.B < 15) * 4 >= (fit.Left - 1) * height / 2, "left bar");
+                Assert.True(Count(image, fit.Left + fit.Width + 1, 0, width, height, c => c.R + c.G + c.B < 15) * 4 >= (width - fit.Left - fit.Width - 1) * height / 2, "right bar");
+            }
+            // The whole picture: both HUD bars, the board's floor, the walls at both sides and the elements.
+            Assert.True(CountInPicture(image, fit, 0, 0, 540, 120, c => Near(c, 31, 33, 51, 12)) > 8_000, "top HUD bar");
+            Assert.True(CountInPicture(image, fit, 0, 880, 540, 960, c => Near(c, 31, 33, 51, 12)) > 2_000, "bottom prop bar");
+            Assert.True(CountInPicture(image, fit, 40, 200, 500, 760, c => c.R > 170 && c.G > 170 && c.B > 170) > 10_000, "board floor");
+            Assert.True(CountInPicture(image, fit, 40, 200, 500, 760, c => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 90) > 300, "elements");
+            var clock = CountInPicture(image, fit, 150, 0, 390, 110, c => Near(c, 250, 178, 38, 50));
+            Assert.True(clock > 25, "the clock of the HUD " + clock);
         }
         finally
         {

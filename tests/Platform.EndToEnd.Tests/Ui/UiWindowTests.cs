@@ -149,6 +149,54 @@ public class UiWindowTests
         }
     }
 
+    [WindowFact]
+    public void Text_in_a_window_opened_after_another_one_closed_is_drawn_with_a_font_made_for_it()
+    {
+        using (var first = new WindowHost(540, 960))
+        {
+            var firstRoot = new SceneObject("Canvas2D");
+            firstRoot.AddComponent<Canvas>();
+            LabelObject("label", firstRoot, 20, 500, 500, 100, "Merge Merge", 60);
+            first.RunFrame();
+        }
+
+        // The second window's first texture (red) gets the GPU name the first window's font had.
+        var shot = Path.Combine(Directory.CreateTempSubdirectory("pelmora-ui-").FullName, "second.png");
+        using var host = new WindowHost(540, 960);
+        host.ClearColor = new Color(0, 0, 0, 255);
+        var root = new SceneObject("Canvas2D");
+        root.AddComponent<Canvas>();
+        var red = Texture.Solid("red", 8, 8, new Vector4(1, 0, 0, 1));
+        Place("picture", root, 20, 100, 100, 100).AddComponent<UiImage>().Sprite = new Sprite("red", red, new SpriteRect(0, 0, 8, 8), new Vector2(0.5f));
+        var label = LabelObject("label", root, 20, 500, 500, 100, "Merge Merge", 60);
+        host.RunFrame();
+        host.RunFrame();
+        host.SaveLastFrame(shot);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var r = label.GetComponent<RectTransform>()!.ScreenRect;
+            int white = 0, reddish = 0;
+            for (var y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+            {
+                for (var x = (int)r.X; x < (int)(r.X + r.Width); x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, image.Height - 1 - y);
+                    if (c.R > 160 && c.G > 160 && c.B > 160) white++;
+                    else if (c.R > 120 && c.G < 60 && c.B < 60) reddish++;
+                }
+            }
+            Assert.True(white > 500, "white text ink " + white);
+            Assert.Equal(0, reddish);
+            AssertColor(Raylib.GetImageColor(image, 70, image.Height - 1 - 150), 255, 0, 0, "the red picture");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     private static void AssertColor(Color c, int r, int g, int b, string what)
     {
         const int tolerance = 12;

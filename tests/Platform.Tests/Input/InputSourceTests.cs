@@ -104,15 +104,6 @@ public class InputSourceTests
         Assert.Throws<InvalidOperationException>(() => source.MoveTouch(2, Vector2.Zero));
     }
 
-    [Theory]
-    [InlineData(0f, 0f, 600, 0f, 600f)]     // window top left is the game's top left (y = height)
-    [InlineData(30f, 600f, 600, 30f, 0f)]   // window bottom edge is y = 0
-    [InlineData(5f, 100f, 600, 5f, 500f)]
-    public void The_window_source_flips_y_once_to_a_bottom_left_origin(float x, float y, int height, float expectedX, float expectedY)
-    {
-        Assert.Equal(new Vector2(expectedX, expectedY), RaylibInputSource.ToBottomLeft(new Vector2(x, y), height));
-    }
-
     [Fact]
     public void The_window_source_derives_touch_phases_from_consecutive_frames()
     {

@@ -85,6 +85,44 @@ public class HubUiInputTests
         }
     }
 
+    [Fact]
+    public void A_press_and_release_within_one_frame_clicks_once_and_a_release_and_new_press_within_one_frame_click_and_press_again()
+    {
+        using var ui = new UiFixture();
+        var source = new ScriptedInputSource();
+        InputHub.Attach(ui.Host, source);
+        ui.Events.Input = new HubUiInput();
+        try
+        {
+            var clicks = 0;
+            var button = ui.Box("button", null, 0, 0, 100, 100);
+            ui.RecordPress(button).OnClick = _ => clicks++;
+            source.MoveTo(50, 50);
+            ui.Host.RunFrame();
+            ui.Log.Clear();
+
+            source.Click();
+            ui.Host.RunFrame();
+            Assert.Equal(["button:down(-1)", "button:up(-1)", "button:click(-1)"], ui.Log);
+            ui.Host.RunFrame();
+            Assert.Equal(1, clicks);
+
+            ui.Log.Clear();
+            source.PressButton(0);
+            ui.Host.RunFrame();
+            source.ReleaseButton(0).PressButton(0);
+            ui.Host.RunFrame();
+            Assert.Equal(["button:down(-1)", "button:up(-1)", "button:click(-1)", "button:down(-1)"], ui.Log);
+            source.ReleaseButton(0);
+            ui.Host.RunFrame();
+            Assert.Equal(3, clicks);
+        }
+        finally
+        {
+            InputHub.Detach();
+        }
+    }
+
     private static SceneObject Box(SceneObject parent, string name, float x, float y)
     {
         var box = new SceneObject(name);

@@ -93,6 +93,16 @@ public class InputManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_counts_only_the_release()
+    {
+        // The records follow the held state of each frame: the quick press never showed as held. (The UI's
+        // click and the keys' edges see both; see the event system.)
+        Frame(s => s.Click(0));
+        Step();
+        Assert.Equal(["down0 up1 hold0 final0"], _probe.Steps);
+    }
+
+    [Fact]
     public void A_hold_across_steps_is_held_in_every_step_and_pressed_only_in_the_first()
     {
         Frame(s => s.PressButton(0));
