@@ -1,9 +1,9 @@
 // Input from the window (Raylib). Raylib's positions are window pixels with the origin at the top left and
 // y down; the game's are screen pixels of the design size with the origin at the bottom left and y up. The
 // pointer and touches are mapped here, once, through the screen's fit in the window (the window shows the
-// picture scaled to fit and letterboxed), so they land on what is drawn under them at any window size. Raylib reports
-// touch points without phases: phases, deltas and the end of a contact are derived by comparing with
-// the previous frame's points. Main thread only (Raylib is not thread-safe).
+// picture scaled to fit and letterboxed), so they land on what is drawn under them at any window size.
+// Raylib reports touch points without phases: phases, deltas and the end of a contact are derived by
+// comparing with the previous frame's points. Main thread only (Raylib is not thread-safe).
 //
 // Raylib keeps only the key and button state of each poll, so a press and a release that arrive between
 // two frames would leave no trace. Keys: every press also enters Raylib's queue of pressed keys, read here
