@@ -101,6 +101,7 @@ public sealed class GameWindowTests
     public void In_a_window_of_any_shape_the_whole_board_and_hud_show_letterboxed_and_real_clicks_and_drags_play_the_level(int width, int height)
     {
         var shot = ShotPath("fit.png");
+        using var pointer = Xdotool.ExclusivePointer();
         using (var game = new OfflineGame(window: true))
         {
             var host = (WindowHost)game.Host;
@@ -120,7 +121,7 @@ public sealed class GameWindowTests
             // Level 1's button, a quick click (press and release reach the window together).
             PointAt(new Vector2(240 * 540 / 1080f, 1210 * 960 / 1920f));
             game.Frames(2);
-            Xdotool.Run("click", "1");
+            Xdotool.OnWindow("click", "1");
             Assert.True(game.RunUntil(() => Phase() == 1.0, 120), "the level button's click did not start the level");
             game.Frames(60);
             host.SaveScreenshot(shot);
@@ -135,7 +136,7 @@ public sealed class GameWindowTests
             var before = Merges();
             PointAt(from);
             game.Frames(2);
-            Xdotool.Run("mousedown", "1");
+            Xdotool.OnWindow("mousedown", "1");
             game.Frames(3);
             for (var i = 1; i <= 12; i++)
             {
@@ -143,7 +144,7 @@ public sealed class GameWindowTests
                 game.Frames(2);
             }
             game.Frames(4);
-            Xdotool.Run("mouseup", "1");
+            Xdotool.OnWindow("mouseup", "1");
             Assert.True(game.RunUntil(() => Merges() > before, 60), "the drag did not merge the pair");
         }
 

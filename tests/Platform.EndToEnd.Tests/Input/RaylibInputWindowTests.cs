@@ -25,6 +25,7 @@ public class RaylibInputWindowTests
     [WindowFact]
     public void A_window_gets_the_window_source_and_the_pointer_arrives_with_a_bottom_left_origin()
     {
+        using var pointer = Xdotool.ExclusivePointer();
         using var host = new WindowHost(540, 960);
         try
         {
@@ -47,6 +48,7 @@ public class RaylibInputWindowTests
     [WindowFact]
     public void A_click_and_a_key_press_that_come_and_go_within_one_frame_are_seen_pressed_and_released()
     {
+        using var pointer = Xdotool.ExclusivePointer();
         using var host = new WindowHost(540, 960);
         try
         {
@@ -57,23 +59,23 @@ public class RaylibInputWindowTests
             host.RunFrame();
 
             // Both events of each are sent while no frame polls the window: the next poll gets them together.
-            Xdotool.Run("click", "1");
+            Xdotool.OnWindow("click", "1");
             RunUntil(host, () => InputHub.WasButtonPressed(0) || InputHub.WasButtonReleased(0), "the quick click");
             Assert.Equal((true, true, false), (InputHub.WasButtonPressed(0), InputHub.WasButtonReleased(0), InputHub.IsButtonHeld(0)));
             host.RunFrame();
             Assert.False(InputHub.WasButtonPressed(0) || InputHub.WasButtonReleased(0), "the click counted once");
 
-            Xdotool.Run("key", "h");
+            Xdotool.OnWindow("key", "h");
             RunUntil(host, () => InputHub.WasKeyPressed(Key.H) || InputHub.WasKeyReleased(Key.H), "the quick key press");
             Assert.Equal((true, true, false), (InputHub.WasKeyPressed(Key.H), InputHub.WasKeyReleased(Key.H), InputHub.IsKeyHeld(Key.H)));
             host.RunFrame();
             Assert.False(InputHub.WasKeyPressed(Key.H), "the key press counted once");
 
             // A press held across frames is still an ordinary press, then a release.
-            Xdotool.Run("mousedown", "1");
+            Xdotool.OnWindow("mousedown", "1");
             RunUntil(host, () => InputHub.WasButtonPressed(0), "the press");
             Assert.Equal((false, true), (InputHub.WasButtonReleased(0), InputHub.IsButtonHeld(0)));
-            Xdotool.Run("mouseup", "1");
+            Xdotool.OnWindow("mouseup", "1");
             RunUntil(host, () => InputHub.WasButtonReleased(0), "the release");
             Assert.Equal((false, false), (InputHub.WasButtonPressed(0), InputHub.IsButtonHeld(0)));
         }
@@ -89,6 +91,7 @@ public class RaylibInputWindowTests
     public void In_a_resized_window_the_picture_is_letterboxed_and_the_pointer_maps_onto_the_screen_under_it(int width, int height)
     {
         var shot = Path.Combine(Directory.CreateTempSubdirectory("pelmora-fit-").FullName, "window.png");
+        using var pointer = Xdotool.ExclusivePointer();
         using var host = new WindowHost(540, 960);
         host.ClearColor = new Color(200, 40, 40, 255);
         try
