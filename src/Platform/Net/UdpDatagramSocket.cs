@@ -65,7 +65,8 @@ public sealed class UdpDatagramSocket : IDatagramSocket
     public bool TryReceive(Span<byte> buffer, SocketAddress remote, out int length)
     {
         length = 0;
-        if (!_socket.Poll(0, SelectMode.SelectRead) && !_socket.Poll(0, SelectMode.SelectError)) return false;
+        // A pending error (a refused port) makes the socket readable too; the receive then throws it.
+        if (!_socket.Poll(0, SelectMode.SelectRead)) return false;
         length = _socket.ReceiveFrom(buffer, SocketFlags.None, remote);
         return true;
     }

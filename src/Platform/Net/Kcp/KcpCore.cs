@@ -61,6 +61,7 @@ internal sealed class KcpCore
     private uint _cwnd;
     private uint _ssthresh = SsthreshInitial;
     private uint _incr;
+    private ulong _sendOrder;
 
     // Receiving: out-of-order segments sit in the ring at their sequence number, within the window from the
     // next expected one (_rcvNxt); in-order segments move to the queue, where messages are put together.
@@ -206,8 +207,8 @@ internal sealed class KcpCore
             return;
         }
         var previousUna = _sndUna;
-        var haveAck = false;
         uint maxAck = 0;
+        ulong maxAckOrder = 0;
         while (KcpHeader.TryRead(datagram, out var header))
         {
             if (header.Conversation != _conv)
@@ -238,11 +239,11 @@ internal sealed class KcpCore
                 case KcpCommand.Ack:
                     var rtt = Diff(_current, header.Timestamp);
                     if (rtt >= 0) _rtt.AddSample(rtt);
-                    ReleaseAcknowledged(header.Sequence);
-                    if (!haveAck || Diff(header.Sequence, maxAck) > 0)
+                    var order = ReleaseAcknowledged(header.Sequence);
+                    if (order > maxAckOrder)
                     {
-                        haveAck = true;
                         maxAck = header.Sequence;
+                        maxAckOrder = order;
                     }
                     break;
                 case KcpCommand.Push:
@@ -261,12 +262,15 @@ internal sealed class KcpCore
             }
         }
         if (!datagram.IsEmpty) _counters.AddTruncated();
-        if (haveAck) CountSkipped(maxAck);
+        if (maxAckOrder > 0) CountSkipped(maxAck, maxAckOrder);
         if (Diff(_sndUna, previousUna) > 0) GrowCongestionWindow();
     }
 
     /// <summary>Whether acknowledgements wait for the next flush.</summary>
     public bool HasPendingAcks => _acks.Count > 0;
+
+    /// <summary>Whether a segment was skipped often enough to be sent again early at the next flush.</summary>
+    public bool HasFastResendDue { get; private set; }
 
     /// <summary>Advances the clock; flushes when the interval since the last flush has passed (and on the
     /// first call) and says whether it did. A jump of 10 s or more either way restarts the flush schedule.</summary>
@@ -350,6 +354,7 @@ internal sealed class KcpCore
             _sndNxt++;
         }
 
+        HasFastResendDue = false;
         var resendAfter = _fastResend > 0 ? _fastResend : uint.MaxValue;
         var firstResendExtra = _noDelay ? 0 : _rtt.Rto >> 3;
         var lost = false;
@@ -383,6 +388,7 @@ internal sealed class KcpCore
                 continue;
             }
             segment.Transmissions++;
+            segment.SendOrder = ++_sendOrder;
             Write(new KcpHeader(_conv, (byte)KcpCommand.Push, segment.Fragment, window, current, segment.Sequence, _rcvNxt, (uint)segment.Length),
                 segment.Payload);
             if (segment.Transmissions >= _deadLink) IsDead = true;
@@ -488,21 +494,25 @@ internal sealed class KcpCore
         AdvanceUna();
     }
 
-    private void ReleaseAcknowledged(uint sequence)
+    // Returns the send order of the acknowledged copy, 0 when the segment was no longer in flight.
+    private ulong ReleaseAcknowledged(uint sequence)
     {
-        if (Diff(sequence, _sndUna) < 0 || Diff(sequence, _sndNxt) >= 0) return;
-        Release(sequence);
+        if (Diff(sequence, _sndUna) < 0 || Diff(sequence, _sndNxt) >= 0) return 0;
+        var order = Release(sequence);
         AdvanceUna();
+        return order;
     }
 
-    private void Release(uint sequence)
+    private ulong Release(uint sequence)
     {
         var slot = sequence & _sendMask;
         var segment = _sendRing[slot];
-        if (segment is null) return;
+        if (segment is null) return 0;
         _sendRing[slot] = null;
         _inFlight--;
+        var order = segment.SendOrder;
         _pool.Return(segment);
+        return order;
     }
 
     private void AdvanceUna()
@@ -510,14 +520,18 @@ internal sealed class KcpCore
         while (_sndUna != _sndNxt && _sendRing[_sndUna & _sendMask] is null) _sndUna++;
     }
 
-    // The highest acknowledgement of a datagram counts as one skip for every older segment still in flight.
-    private void CountSkipped(uint sequence)
+    // The latest-sent segment a datagram acknowledged counts as one skip for every older segment still in
+    // flight whose latest copy went before it. Acknowledgements of segments that were already on their way
+    // when a segment went again say nothing about that copy, so they do not count: this keeps a segment from
+    // going again and again while the acknowledgements of one window arrive one by one.
+    private void CountSkipped(uint sequence, ulong order)
     {
-        if (Diff(sequence, _sndUna) < 0 || Diff(sequence, _sndNxt) >= 0) return;
         for (var sn = _sndUna; Diff(sn, sequence) < 0; sn++)
         {
             var segment = _sendRing[sn & _sendMask];
-            if (segment is not null) segment.FastAck++;
+            if (segment is null || segment.SendOrder > order) continue;
+            segment.FastAck++;
+            if (_fastResend > 0 && segment.FastAck >= _fastResend && segment.Transmissions <= FastResendLimit) HasFastResendDue = true;
         }
     }
 

@@ -308,6 +308,9 @@ public sealed class KcpEndpoint : IDisposable
                 Enqueue(new Inbound(null, 0, null, e));
                 continue;
             }
+            // A shut-down socket returns empty reads without a sender.
+            if (_stopping) break;
+            if (address.Size < 2) continue;
             if (Volatile.Read(ref _queued) >= MaxQueued)
             {
                 Counters.AddOverflow();

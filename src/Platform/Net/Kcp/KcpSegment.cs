@@ -7,6 +7,9 @@ internal sealed class KcpSegment
     public byte Fragment;
     public uint Sequence;
 
+    /// <summary>Place of its latest transmission in the order of all the core's transmissions (from 1).</summary>
+    public ulong SendOrder;
+
     /// <summary>When the segment is due for retransmission (core clock, ms).</summary>
     public uint ResendAt;
 

@@ -120,24 +120,32 @@ public sealed class KcpSession
         return _closed.Task;
     }
 
-    /// <summary>Takes a datagram from the peer (checksum already stripped by the caller when checked) and
-    /// hands every message it completed to the handler.</summary>
+    /// <summary>Takes a datagram from the peer (checksum already stripped by the caller when checked), hands
+    /// every message it completed to the handler, then sends what became due.</summary>
     internal void Input(ReadOnlySpan<byte> segments, long now)
     {
+        uint unaBefore;
         lock (_lock)
         {
             if (IsClosed) return;
             _now = now;
             _lastHeard = now;
             _heard = true;
-            var unaBefore = _core.SendUna;
+            unaBefore = _core.SendUna;
             _core.Input(segments, (uint)now);
-            // Send at once what became due: acknowledgements when asked to, and queued segments for which
-            // the peer's acknowledgements opened the window.
-            var windowOpened = _core.SendUna != unaBefore && _core.WaitingSegments > 0;
-            if ((_ackNoDelay && _core.HasPendingAcks) || windowOpened) _core.Flush();
         }
+        // Delivered before the acknowledgements go out, so that they tell the window as it is after the
+        // handler took the messages: an acknowledgement of a window filled by one late segment would
+        // otherwise close the sender's window until a window tell (which may be lost) or its probe.
         Deliver();
+        lock (_lock)
+        {
+            if (IsClosed) return;
+            // Acknowledgements when asked to send them at once, segments skipped often enough to be sent
+            // again early, and queued segments for which the peer's acknowledgements opened the window.
+            var windowOpened = _core.SendUna != unaBefore && _core.WaitingSegments > 0;
+            if ((_ackNoDelay && _core.HasPendingAcks) || _core.HasFastResendDue || windowOpened) _core.Flush();
+        }
         if (_socketError is { } error) Finish(KcpCloseReason.SocketError, error);
     }
 

@@ -89,6 +89,48 @@ public sealed class KcpArqTests
     }
 
     [Fact]
+    public void A_segment_sent_again_is_not_sent_again_for_acknowledgements_of_segments_that_left_before_it()
+    {
+        var settings = new KcpSettings { Conversation = 9, NoDelay = true, IntervalMs = 10, FastResend = 2, NoCongestionWindow = true };
+        var sender = new CoreEnd(settings);
+        var receiver = new CoreEnd(settings);
+        receiver.Core.Update(0);
+        for (var i = 0; i < 10; i++) sender.Core.Send([(byte)i]);
+        sender.Core.Update(0);
+        var first = sender.Take().SelectMany(Split).ToList();
+
+        int ResentZero()
+        {
+            sender.Core.Flush();
+            return sender.Take().SelectMany(Split).Count(d => d[4] == 81 && BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(12)) == 0);
+        }
+
+        void Acknowledge(byte[] push)
+        {
+            receiver.Core.Input(push, 1);
+            receiver.Core.Flush();
+            foreach (var ack in receiver.Take()) sender.Core.Input(ack, 2);
+        }
+
+        // Segment 0 is lost; two acknowledgements past it send it again, and that copy is lost too.
+        Acknowledge(first[1]);
+        Acknowledge(first[2]);
+        Assert.Equal(1, ResentZero());
+        // Seven more acknowledgements of segments that left with the first copy: no new copy.
+        foreach (var push in first.Skip(3)) Acknowledge(push);
+        Assert.Equal(0, ResentZero());
+        // Two segments sent after the second copy are acknowledged: it is sent once more.
+        sender.Core.Send([10]);
+        sender.Core.Send([11]);
+        sender.Core.Flush();
+        var later = sender.Take().SelectMany(Split).ToList();
+        Acknowledge(later[0]);
+        Acknowledge(later[1]);
+        Assert.Equal(1, ResentZero());
+        Assert.Equal(2, sender.Counters.FastRetransmissions);
+    }
+
+    [Fact]
     public void Una_of_any_segment_from_the_peer_releases_everything_below_it_when_its_acks_were_lost()
     {
         var settings = CoreEnd.Fast();
