@@ -74,7 +74,21 @@ function GameFlow.StartLevel(n, saved)
     GameFlow.Level = nil
     GameFlow.ShowStart()
     StartPanel.ShowMessage("Level " .. n .. " cannot start: its elements could not be loaded")
+    return
   end
+  if n == GameFlow.TutorialLevel then FrameTask.Start(GameFlow.Tutorial, n) end
+end
+
+-- The first level shows the player what to do: once its elements have landed, the game picks a pair
+-- (only that pair can be taken until it is merged) and the level screen points at it.
+GameFlow.TutorialLevel = 1
+GameFlow.TutorialDelay = 1.2
+
+function GameFlow.Tutorial(n)
+  FrameTask.Wait(GameFlow.TutorialDelay)
+  if GameFlow.Level ~= n or GameLogic.Merges > 0 or GameRunTimeDataManager.Phase() ~= Phase.Running then return end
+  Transfer.SetTutorial()
+  Transfer.GetTutorialPair()
 end
 
 function GameFlow.ContinueSaved()

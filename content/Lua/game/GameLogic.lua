@@ -42,8 +42,10 @@ function GameLogic.Merge(id, obj0, obj1, pos2, rot3, propType)
   if LevelPanel and LevelPanel.OnMerge then LevelPanel.OnMerge(id, propType) end
 end
 
--- The tutorial pair: the two places the first merge should join.
+GameLogic.TutorialTip = "Drag one onto its twin to merge"
+
+-- The tutorial pair: the two places the first merge should join (world positions on the board).
 function GameLogic.TutorialPair(p0, p1)
   GameLogic.Tutorial = { p0, p1 }
-  if LevelPanel and LevelPanel.ShowTip then LevelPanel.ShowTip("Drag one onto its twin to merge") end
+  if LevelPanel and LevelPanel.ShowPairTip then LevelPanel.ShowPairTip(GameLogic.TutorialTip, p0, p1) end
 end

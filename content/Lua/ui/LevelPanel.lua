@@ -27,17 +27,20 @@ function LevelPanel.Create(root, level)
   local hud = {}
   local _
   LevelPanel.Hud = hud
-  _, hud.level = W.Label("Level", top, "Level " .. tostring(level), 44, 0, 1, 170, -50, 300, 60)
+  _, hud.level = W.Label("Level", top, "Level " .. tostring(level), 44, 0, 1, 170, -50, 300, 60, nil, W.Align.MiddleLeft)
   _, hud.time = W.Label("Time", top, "00:00", 72, 0.5, 1, 0, -70, 260, 90, W.Accent)
-  _, hud.stars = W.Label("Stars", top, "Stars 0", 44, 0, 1, 170, -130, 300, 60)
-  _, hud.left = W.Label("Left", top, "Left 0", 44, 1, 1, -200, -130, 300, 60)
+  _, hud.stars = W.Label("Stars", top, "Stars 0", 44, 0, 1, 170, -130, 300, 60, nil, W.Align.MiddleLeft)
+  _, hud.left = W.Label("Left", top, "Left 0", 44, 1, 1, -200, -130, 300, 60, nil, W.Align.MiddleRight)
   _, hud.combo = W.Label("Combo", top, "", 40, 0.5, 1, 0, -170, 400, 56)
   W.Image("ComboBack", top, 0.5, 1, 0, -245, LevelPanel.ComboBarWidth, 26, W.Grey, false)
   local bar
   bar, hud.comboBar = W.Image("ComboBar", top, 0.5, 1, 0, -245, LevelPanel.ComboBarWidth, 26, W.Accent, false)
   hud.comboRect = bar:GetComponent("RectTransform")
-  _, hud.tip = W.Label("Tip", panel, "", 36, 0.5, 1, 0, -fit.UpUIHeight - 40, 900, 50, W.Dark)
-  W.Button("Pause", top, "II", 1, 1, -90, -60, 120, 100, W.Grey, function() GameFlow.TogglePause() end)
+  _, hud.tip = W.Label("Tip", panel, "", 40, 0.5, 1, 0, -fit.UpUIHeight - 50, 1000, 60, W.Dark)
+  -- The pause sign is two bars (the UI font's capital I has serifs, so "II" looked like another font).
+  local pause = W.Button("Pause", top, "", 1, 1, -90, -60, 120, 100, W.Grey, function() GameFlow.TogglePause() end)
+  W.Image("PauseBarLeft", pause, 0.5, 0.5, -15, 0, 14, 48, W.White, false)
+  W.Image("PauseBarRight", pause, 0.5, 0.5, 15, 0, 14, 48, W.White, false)
 
   local props = GameFlow.Props()
   local slots = { 1, 2, 3, 4 }
@@ -54,6 +57,7 @@ function LevelPanel.Create(root, level)
 end
 
 function LevelPanel.OnHide()
+  LevelPanel.HidePairTip()
   LevelPanel.Hud = nil
   LevelPanel.Root = nil
   LevelPanel.Overlay = nil
@@ -83,8 +87,59 @@ function LevelPanel.ShowTip(text)
   if LevelPanel.Hud ~= nil then LevelPanel.Hud.tip.text = text end
 end
 
+-- Where a point of the board shows in the level panel (layout units from its centre), or nil.
+local function onPanel(world)
+  local screen = Engine.Camera.WorldToScreen(world)
+  if screen == nil or not W.Alive(LevelPanel.Root) then return nil end
+  return LevelPanel.Root:GetComponent("RectTransform"):ScreenToLocal(V2(screen.x, screen.y))
+end
+
+LevelPanel.MarkGap = 150
+
+-- The tutorial's tip: the text under the top bar and a marker pointing at each element of the pair,
+-- above it, or below it where the top bar would cover the marker.
+function LevelPanel.ShowPairTip(text, p0, p1)
+  LevelPanel.HidePairTip()
+  LevelPanel.ShowTip(text)
+  LevelPanel.PairMarks = {}
+  local boardTop = UIManager.CanvasHeight / 2 - GameRunTimeDataManager.FitData.UpUIHeight
+  for i, p in ipairs({ p0, p1 }) do
+    local at = onPanel(p)
+    if at ~= nil then
+      local above = at.y + LevelPanel.MarkGap + 60 < boardTop
+      local y = above and at.y + LevelPanel.MarkGap or at.y - LevelPanel.MarkGap
+      local mark = W.Label("PairMark" .. i, LevelPanel.Root, above and "▼" or "▲", 150, 0.5, 0.5, at.x, y, 200, 170, W.Accent)
+      LevelPanel.PairMarks[#LevelPanel.PairMarks + 1] = mark
+    end
+  end
+end
+
+function LevelPanel.HidePairTip()
+  for _, mark in ipairs(LevelPanel.PairMarks or {}) do
+    if W.Alive(mark) then Engine.SceneObject.Destroy(mark) end
+  end
+  LevelPanel.PairMarks = nil
+end
+
+-- The first merge ends the tutorial: its tip no longer applies.
 function LevelPanel.OnMerge(id, propType)
-  if LevelPanel.Hud ~= nil and GameLogic.Merges == 1 then LevelPanel.ShowTip("") end
+  if LevelPanel.Hud ~= nil and GameLogic.Merges == 1 then
+    LevelPanel.ShowTip("")
+    LevelPanel.HidePairTip()
+  end
+end
+
+-- What the HUD shows only while the level is played (the count of elements left, the combo, a tip).
+local function showPlayOnly(shown)
+  local hud = LevelPanel.Hud
+  if hud == nil then return end
+  hud.left.enabled = shown
+  hud.combo.enabled = shown
+  hud.comboBar.enabled = shown
+  hud.tip.enabled = shown
+  for _, mark in ipairs(LevelPanel.PairMarks or {}) do
+    if W.Alive(mark) then mark:SetActive(shown) end
+  end
 end
 
 -- One overlay at a time: "pause", "win" or "lose".
@@ -92,6 +147,7 @@ function LevelPanel.HideOverlay()
   if UIWidgets.Alive(LevelPanel.Overlay) then Engine.SceneObject.Destroy(LevelPanel.Overlay) end
   LevelPanel.Overlay = nil
   LevelPanel.OverlayName = nil
+  showPlayOnly(true)
 end
 
 local function overlay(name, title, color)
@@ -113,6 +169,7 @@ end
 
 function LevelPanel.ShowWin(stars, hasNext)
   local box = overlay("WinPanel", "Level clear!", W.Accent)
+  showPlayOnly(false)
   W.Label("Stars", box, "Stars " .. tostring(stars or 0), 60, 0.5, 1, 0, -250, 600, 80)
   if hasNext then
     W.Button("Next", box, "Next level", 0.5, 0.5, 0, 40, 560, 150, W.Green, function() GameFlow.Next() end)

@@ -49,13 +49,16 @@ function UIWidgets.Image(name, parent, ax, ay, x, y, w, h, color, takesPointer)
   return o, image
 end
 
--- Text starts at the top left of its rectangle.
-function UIWidgets.Label(name, parent, text, size, ax, ay, x, y, w, h, color)
+UIWidgets.Align = Engine.UI.TextAlignment
+
+-- A text in its rectangle, centred unless an alignment (a UIWidgets.Align value) says otherwise.
+function UIWidgets.Label(name, parent, text, size, ax, ay, x, y, w, h, color, align)
   local o = UIWidgets.Rect(name, parent, ax, ay, x, y, w, h)
   local label = o:AddComponent("Text")
   label.text = text
   label.fontSize = size
   label.color = color or UIWidgets.White
+  label.alignment = align or UIWidgets.Align.MiddleCenter
   label.raycastTarget = false
   return o, label
 end

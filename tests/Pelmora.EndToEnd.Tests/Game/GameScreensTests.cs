@@ -1,5 +1,7 @@
+using System.Numerics;
 using Pelmora.Testing;
 using Platform.Diagnostics;
+using Platform.Ui;
 using Xunit;
 
 namespace Pelmora.EndToEnd.Tests.Game;
@@ -53,6 +55,55 @@ public sealed class GameScreensTests : IDisposable
             Assert.True(MathF.Abs(p.X) < 2.4f && p.Z > -3.5f && p.Z < 3.3f && p.Y > -0.1f, $"{e.Name} at {p}");
         }
         Assert.Empty(_log.LinesAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Level_one_points_at_its_tutorial_pair_until_it_is_merged_and_the_won_level_hides_what_no_longer_applies()
+    {
+        _game.Frames(2);
+        _game.ClickLayout(240, 1210);
+        _game.Frames(100); // the elements land, then the tutorial picks its pair
+
+        Assert.Equal("Drag one onto its twin to merge", _game.Value<string>("LevelPanel.Hud.tip.text"));
+        var pair = new[] { TutorialPoint(1), TutorialPoint(2) };
+        for (var i = 0; i < 2; i++)
+        {
+            var mark = _game.Find("DontDestroy/Canvas2D/LevelPanel/PairMark" + (i + 1))?.GetComponent<RectTransform>();
+            Assert.NotNull(mark);
+            var element = _game.Pointer.ScreenOf(pair[i]);
+            Assert.InRange(mark.ScreenRect.Center.X, element.X - 2, element.X + 2);
+            Assert.InRange(MathF.Abs(mark.ScreenRect.Center.Y - element.Y), 60, 90); // just above or below it
+        }
+
+        var board = _game.Host.Scene.Objects.Where(o => o.IsAlive && o.Parent is null && o.Name.EndsWith("(Clone)", StringComparison.Ordinal)
+            && o.Name.StartsWith('e') && o.GetComponent<Platform.Physics.Collider>() is { Enabled: true }).ToList();
+        var from = board.MinBy(o => Vector3.Distance(o.Transform.Position, pair[0]))!;
+        var to = board.MinBy(o => Vector3.Distance(o.Transform.Position, pair[1]))!;
+        _game.Pointer.Drag(from.Transform.Position, to.Transform.Position);
+        _game.Frames(20);
+        Assert.Equal(1.0, _game.Value<double>("GameLogic.Merges"));
+        Assert.Equal("", _game.Value<string>("LevelPanel.Hud.tip.text"));
+        Assert.Null(_game.Find("DontDestroy/Canvas2D/LevelPanel/PairMark1"));
+
+        for (var i = 0; i < 10 && _game.Value<double>("GameRunTimeDataManager.Phase()") != 2.0; i++)
+        {
+            _game.Run("GameFlow.UseProp(1)"); // a hint merges a pair; its spawn comes 70 logic steps later
+            _game.Frames(160);
+        }
+        Assert.Equal(2.0, _game.Value<double>("GameRunTimeDataManager.Phase()"));
+        Assert.NotNull(_game.Find("DontDestroy/Canvas2D/LevelPanel/WinPanel"));
+        // The last element counts as one left, the combo and tips are over: none of it is shown.
+        Assert.Equal([false, false, false, true], _game.Run("""
+            local hud = LevelPanel.Hud
+            return hud.left.enabled, hud.combo.enabled and hud.comboBar.enabled, hud.tip.enabled, hud.stars.enabled
+            """));
+        Assert.Empty(_log.LinesAt(LogLevel.Error));
+    }
+
+    private Vector3 TutorialPoint(int i)
+    {
+        var xyz = _game.Run($"local p = GameLogic.Tutorial[{i}] return p.x, p.y, p.z");
+        return new Vector3((float)(double)xyz[0]!, (float)(double)xyz[1]!, (float)(double)xyz[2]!);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Pelmora.Testing;
 using Platform.Hosting;
 using Platform.Input;
 using Platform.Testing;
+using RectTransform = Platform.Ui.RectTransform;
 using Raylib_cs;
 using Xunit;
 
@@ -32,18 +33,47 @@ public sealed class GameWindowTests
     private static bool Near(Color c, int r, int g, int b, int tolerance = 40) =>
         Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
 
+    // The middle between the leftmost and the rightmost ink pixel inside a rectangle of the frame (origin top left).
+    private static float InkCentreX(Image image, Rectangle r, Func<Color, bool> ink)
+    {
+        int left = int.MaxValue, right = int.MinValue, n = 0;
+        for (var y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+        {
+            for (var x = (int)r.X; x < (int)(r.X + r.Width); x++)
+            {
+                if (!ink(Raylib.GetImageColor(image, x, y))) continue;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+                n++;
+            }
+        }
+        Assert.True(n > 20, "no ink in " + r);
+        return (left + right) / 2f;
+    }
+
+    // A UI object's rectangle in frame pixels (origin top left).
+    private static Rectangle FrameRect(OfflineGame game, string path)
+    {
+        var r = game.Find(path)!.GetComponent<RectTransform>()!.ScreenRect;
+        return new Rectangle(r.X, game.Host.Screen.Height - r.Y - r.Height, r.Width, r.Height);
+    }
+
     [WindowFact]
     public void The_start_screen_and_a_level_in_progress_are_drawn_with_the_board_the_walls_and_the_hud()
     {
         var start = ShotPath("start.png");
         var level = ShotPath("level.png");
+        Rectangle button, title, pause;
         using (var game = new OfflineGame(window: true))
         {
             game.Frames(3);
             ((Platform.Hosting.WindowHost)game.Host).SaveLastFrame(start);
+            button = FrameRect(game, "DontDestroy/Canvas2D/StartPanel/Level1");
+            title = FrameRect(game, "DontDestroy/Canvas2D/StartPanel/Title");
             game.ClickLayout(240, 1210);
-            game.Frames(60);
+            game.Frames(100);
             ((Platform.Hosting.WindowHost)game.Host).SaveLastFrame(level);
+            pause = FrameRect(game, "DontDestroy/Canvas2D/LevelPanel/TopBar/Pause");
         }
 
         var image = Raylib.LoadImage(start);
@@ -53,6 +83,9 @@ public sealed class GameWindowTests
             Assert.True(Count(image, 0, 0, 540, 960, c => Near(c, 31, 33, 51, 12)) > 40_000, "start panel background");
             Assert.True(Count(image, 0, 300, 540, 700, c => Near(c, 56, 115, 230)) > 3_000, "level buttons");
             Assert.True(Count(image, 0, 60, 540, 200, c => Near(c, 250, 178, 38, 50)) > 300, "title");
+            // The title and the button captions are centred in their boxes.
+            Assert.InRange(InkCentreX(image, title, c => Near(c, 250, 178, 38, 50)), title.X + title.Width / 2 - 4, title.X + title.Width / 2 + 4);
+            Assert.InRange(InkCentreX(image, button, c => c.R > 200 && c.G > 200 && c.B > 200), button.X + button.Width / 2 - 4, button.X + button.Width / 2 + 4);
         }
         finally
         {
@@ -71,6 +104,16 @@ public sealed class GameWindowTests
             var coloured = Count(image, 40, 200, 500, 760, c => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 90);
             Assert.True(coloured > 300, "elements on the board " + coloured);
             Assert.True(Count(image, 150, 0, 390, 110, c => Near(c, 250, 178, 38, 50)) > 50, "the clock of the HUD");
+            // The pause sign: two white bars either side of the button's centre, nothing between them.
+            static bool White(Color c) => c.R > 230 && c.G > 230 && c.B > 230;
+            var middle = (int)(pause.X + pause.Width / 2);
+            var top = (int)pause.Y;
+            var bottom = (int)(pause.Y + pause.Height);
+            Assert.True(Count(image, middle - 14, top, middle - 3, bottom, White) > 20, "the pause sign's left bar");
+            Assert.True(Count(image, middle + 4, top, middle + 14, bottom, White) > 20, "the pause sign's right bar");
+            Assert.Equal(0, Count(image, middle - 2, top, middle + 2, bottom, White));
+            // Level 1's tutorial: the tip under the top bar and two gold markers over the board.
+            Assert.True(Count(image, 40, 160, 500, 760, c => Near(c, 250, 178, 38, 40)) > 60, "the tutorial pair's markers");
         }
         finally
         {

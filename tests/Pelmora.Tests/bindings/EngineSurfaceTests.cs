@@ -87,6 +87,24 @@ public sealed class EngineSurfaceTests : IDisposable
     }
 
     [Fact]
+    public void A_script_finds_where_a_board_point_shows_in_a_panel_through_the_main_camera()
+    {
+        Assert.Equal([true], _vm.DoString("return Engine.Camera.WorldToScreen(Engine.Vector3.New(0, 0, 0)) == nil"));
+        Platform.Rendering.CameraView.CreateTopDown("Main Camera", 4.8f);
+        // 540 x 960 pixels show 5.4 x 9.6 units: 100 pixels a unit, the board's centre at (270, 480).
+        Assert.Equal([370.0, 280.0, 150.0, -200.0], _vm.DoString("""
+            local screen = Engine.Camera.WorldToScreen(Engine.Vector3.New(1, 0, -2))
+            local o = Engine.SceneObject.New("Panel")
+            o.transform:SetParent(Engine.SceneObject.Find("Canvas2D").transform, false)
+            local rect = o:AddComponent("RectTransform")
+            rect.anchorMin = Engine.Vector2.New(0, 0); rect.anchorMax = Engine.Vector2.New(0, 0)
+            rect.pivot = Engine.Vector2.New(0, 0); rect.anchoredPosition = Engine.Vector2.New(220, 480)
+            local here = rect:ScreenToLocal(Engine.Vector2.New(screen.x, screen.y))
+            return math.floor(screen.x + 0.5), math.floor(screen.y + 0.5), math.floor(here.x + 0.5), math.floor(here.y + 0.5)
+            """));
+    }
+
+    [Fact]
     public void A_script_built_panel_receives_a_click_and_a_drag_with_the_right_arguments()
     {
         _vm.DoString(Panel);

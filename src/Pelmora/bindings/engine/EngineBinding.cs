@@ -7,6 +7,7 @@ using Platform.Assets;
 using Platform.Hosting;
 using Platform.Input;
 using Platform.Lua;
+using Platform.Rendering;
 using Platform.Rendering.Particles;
 using Platform.Scene;
 using Platform.Scene.Templates;
@@ -191,6 +192,11 @@ internal static class EngineBinding
         r.BeginStaticLibrary("Screen");
         r.StaticProperty("width", () => Host.Current?.Screen.Width ?? 0);
         r.StaticProperty("height", () => Host.Current?.Screen.Height ?? 0);
+        r.EndStaticLibrary();
+
+        // The main camera's view of the board, in window pixels (origin bottom left; z the depth).
+        r.BeginStaticLibrary("Camera");
+        r.StaticFunc<Vector3, Vector3?>("WorldToScreen", world => CameraView.Main?.WorldToScreen(world));
         r.EndStaticLibrary();
 
         // Key codes are the input layer's (printable keys by their upper-case character code).

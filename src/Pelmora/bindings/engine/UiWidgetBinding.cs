@@ -21,6 +21,7 @@ internal static class UiWidgetBinding
         r.Method<RectTransform, float>("SetWidth", (t, w) => t.SetSize(RectAxis.Horizontal, w));
         r.Method<RectTransform, float>("SetHeight", (t, h) => t.SetSize(RectAxis.Vertical, h));
         r.Method<RectTransform>("Stretch", t => t.Stretch());
+        r.MethodFunc<RectTransform, Vector2, Vector2>("ScreenToLocal", (t, screen) => t.ScreenToLocal(screen));
         r.EndClass();
 
         r.BeginClass<Canvas>(baseType: typeof(Component));
