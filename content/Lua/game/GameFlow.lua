@@ -66,6 +66,7 @@ function GameFlow.StartLevel(n, saved)
   UIManager.Hide("level")
   GameRunTimeDataManager.Reset()
   GameLogic.Merges = 0
+  GameLogic.Tutorial = nil
   GameFlow.Level = n
   GameFlow.Paused = false
   GameFlow.Shown = nil

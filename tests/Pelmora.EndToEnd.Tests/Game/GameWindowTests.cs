@@ -166,14 +166,21 @@ public sealed class GameWindowTests
             game.Frames(2);
             Xdotool.OnWindow("click", "1");
             Assert.True(game.RunUntil(() => Phase() == 1.0, 120), "the level button's click did not start the level");
-            game.Frames(60);
+            // Level 1 points at its tutorial pair once the elements have landed; only that pair can be taken.
+            Assert.True(game.RunUntil(() => game.Value<bool>("GameLogic.Tutorial ~= nil"), 240), "no tutorial pair");
             host.SaveScreenshot(shot);
             game.Frames(1);
 
-            var pair = game.Host.Scene.Objects
+            var board = game.Host.Scene.Objects
                 .Where(o => o.IsAlive && o.Parent is null && o.Name.StartsWith('e') && o.Name.EndsWith("(Clone)", StringComparison.Ordinal)
                             && o.GetComponent<Platform.Physics.Collider>() is { Enabled: true })
-                .GroupBy(o => o.Name).First(g => g.Count() >= 2).Take(2).ToArray();
+                .ToList();
+            Vector3 Tutorial(int i)
+            {
+                var xyz = game.Run($"local p = GameLogic.Tutorial[{i}] return p.x, p.y, p.z");
+                return new Vector3((float)(double)xyz[0]!, (float)(double)xyz[1]!, (float)(double)xyz[2]!);
+            }
+            var pair = new[] { Tutorial(1), Tutorial(2) }.Select(p => board.MinBy(o => Vector3.Distance(o.Transform.Position, p))!).ToArray();
             var from = game.Pointer.ScreenOf(pair[0].Transform.Position);
             var to = game.Pointer.ScreenOf(pair[1].Transform.Position);
             var before = Merges();
