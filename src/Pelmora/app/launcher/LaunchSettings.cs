@@ -49,13 +49,18 @@ internal sealed class LaunchSettings
                 HotfixMaxListBytes = root.TryGetProperty("HotfixMaxListBytes", out var max) ? ListBound(max) : null,
             };
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             Log.Error("the packaged config \"" + ConfigPath + "\" is not valid: " + e.Message);
             return new LaunchSettings();
         }
     }
 
-    private static long ListBound(JsonElement value) =>
-        value.TryGetInt64(out var bytes) && bytes > 0 ? bytes : throw new FormatException("\"HotfixMaxListBytes\" must be a positive whole number of bytes");
+    /// <summary>A positive whole number of bytes; anything else is logged and left to the default.</summary>
+    private static long? ListBound(JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var bytes) && bytes > 0) return bytes;
+        Log.Error("the packaged config's \"HotfixMaxListBytes\" is not a positive whole number of bytes (" + value.GetRawText() + "); the default bound is kept");
+        return null;
+    }
 }

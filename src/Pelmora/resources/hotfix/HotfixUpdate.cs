@@ -241,6 +241,8 @@ internal sealed class HotfixUpdate(HotFixManager owner)
             yield return GoOn(HotfixErrorCode.SaveFileFail, failure);
             yield break;
         }
+        var downloads = DownloadManager.Instance;
+        downloads.SetRootPath(PathConst.GetHotfixOSBundlePath(PathConst.GetServerRootUrl(0), PathConst.AppVer), Staging.Folder);
         var queue = new Queue<DownloadPair>();
         var staged = 0;
         foreach (var row in changed)
@@ -251,7 +253,8 @@ internal sealed class HotfixUpdate(HotFixManager owner)
                 OnHotfixOne(pair, "refused file name: \"" + pair.Value + "\" is reserved");
                 continue;
             }
-            if (_signedDigests!.TryGetValue(pair.Value, out var digest) && Staging.Verified(pair.Value, digest) is not null)
+            // A name the download manager refuses is left to it: it fails that file without a request.
+            if (downloads.CheckName(pair.Value) is null && _signedDigests!.TryGetValue(pair.Value, out var digest) && Staging.Verified(pair.Value, digest) is not null)
             {
                 staged++;
                 continue;
@@ -260,8 +263,6 @@ internal sealed class HotfixUpdate(HotFixManager owner)
         }
         Log.Info("queue count " + queue.Count.ToString(CultureInfo.InvariantCulture) +
                  (staged > 0 ? " (" + staged.ToString(CultureInfo.InvariantCulture) + " already staged)" : ""));
-        var downloads = DownloadManager.Instance;
-        downloads.SetRootPath(PathConst.GetHotfixOSBundlePath(PathConst.GetServerRootUrl(0), PathConst.AppVer), Staging.Folder);
         downloads.StartDownload(queue, OnHotfixOne, OnHotfixAll, SlotCount, VerifyDownload, MaxBytes);
     }
 
