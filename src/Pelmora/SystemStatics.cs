@@ -16,6 +16,7 @@ public static class SystemStatics
     {
         AppStatics.Reset();
         NetworkStatics.Reset();
+        SdkStatics.Reset();
         GameStatics.Reset();
         ResourcesStatics.Reset();
         TablesStatics.Reset();

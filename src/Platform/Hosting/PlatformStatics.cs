@@ -1,5 +1,5 @@
 // The platform's process-wide state back to where a fresh process has it: app facts, preferences,
-// device facts, log sinks, the Java runtime and its messages, packaged resources, the web transport and
+// device facts, log sinks, the Java runtime and its messages, the SDK stand-ins and their journal, packaged resources, the web transport and
 // the browser seam, the random generator, the input hub, the script binding hooks and the live ECS worlds.
 // What stays is what is the same for the whole process by nature: registrations of code (template
 // readers, Java libraries, component hooks, ECS component ids), caches of type facts, the native
@@ -11,6 +11,7 @@ using Platform.Ecs;
 using Platform.Input;
 using Platform.Java;
 using Platform.Lua;
+using Platform.Sdk;
 using Platform.Storage;
 using Platform.Timing;
 using Platform.Web;
@@ -29,6 +30,7 @@ public static class PlatformStatics
         LuaBindingHooks.RegisterDelegates = null;
         NativeMessages.Clear();
         JavaRuntime.ResetForTests();
+        SdkStandIns.Reset();
         WebRequest.Transport = new HttpWebTransport();
         ExternalBrowser.Opener = null;
         PackagedResources.ResetStatics();

@@ -18,6 +18,9 @@ public sealed class JavaClass : IDisposable
 
     private SimulatedJavaClass Class => _class ?? throw new ObjectDisposedException(nameof(JavaClass), Name);
 
+    /// <summary>The class as a Java value ("java.lang.Class"), what a Java method taking a class receives.</summary>
+    internal SimulatedJavaObject ClassObject => Class.ClassObject;
+
     public void CallStatic(string method, params object?[] args) => JavaRuntime.InvokeStatic(Class, method, args);
 
     public T CallStatic<T>(string method, params object?[] args) =>

@@ -2,8 +2,10 @@
 // reached, with which argument types and orders, and on which thread. Thread-safe. Holds at most
 // Capacity records (the oldest are dropped), so a long desktop run does not grow without end.
 // Secrets never reach it: the simulated classes mark secret arguments and results, and the journal
-// stores "<redacted>" for them.
+// stores "<redacted>" for them. Records are numbered from the counter every call journal shares, so they
+// sort into one order with the SDK stand-ins' records.
 using System.Globalization;
+using Platform.Diagnostics;
 
 namespace Platform.Java;
 
@@ -13,7 +15,6 @@ public sealed class JavaJournal
 
     private readonly object _gate = new();
     private readonly Queue<JavaCallRecord> _records = new();
-    private long _sequence;
 
     public int Capacity { get; set; } = 10_000;
 
@@ -34,6 +35,9 @@ public sealed class JavaJournal
         lock (_gate) _records.Clear();
     }
 
+    /// <summary>Raised after each record is added, on the calling thread, outside the journal's lock.</summary>
+    internal event Action<JavaCallRecord>? Recorded;
+
     internal void Add(JavaCallKind kind, string className, string member, IReadOnlyList<object?> args,
         Func<int, bool> isSecret, object? result, Exception? error)
     {
@@ -47,12 +51,15 @@ public sealed class JavaJournal
         string? resultText = error is null && result is not null ? (isSecret(-1) ? Redacted : Format(result)) : null;
         string? errorText = error is null ? null : error is JavaException je ? je.JavaClassName : error.GetType().FullName;
         var thread = Thread.CurrentThread;
+        JavaCallRecord record;
         lock (_gate)
         {
-            _records.Enqueue(new JavaCallRecord(++_sequence, kind, className, member, types, texts, resultText, errorText,
-                thread.ManagedThreadId, thread.Name));
+            record = new JavaCallRecord(CallSequence.Next(), kind, className, member, types, texts, resultText, errorText,
+                thread.ManagedThreadId, thread.Name);
+            _records.Enqueue(record);
             while (_records.Count > Math.Max(1, Capacity)) _records.Dequeue();
         }
+        Recorded?.Invoke(record);
     }
 
     internal static string Format(object? value) => value switch
@@ -63,6 +70,7 @@ public sealed class JavaJournal
         JavaObject o => o.ClassName,
         SimulatedJavaObject o => o.ClassName,
         JavaProxy p => p.InterfaceName,
+        JavaClass c => "class " + c.Name,
         string[] a => "[" + string.Join(", ", a) + "]",
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => value.GetType().Name,

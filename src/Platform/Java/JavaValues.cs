@@ -1,13 +1,15 @@
 namespace Platform.Java;
 
 // Conversion of values crossing the bridge, both ways. Only Java-shaped values cross: null, strings,
-// booleans, the numeric primitives, char, string arrays, object handles and proxies.
+// booleans, the numeric primitives, char, string arrays, object handles, class handles (as their
+// java.lang.Class object) and proxies.
 internal static class JavaValues
 {
     public static object? ToJava(object? value) => value switch
     {
         null => null,
         JavaObject o => o.Target,
+        JavaClass c => c.ClassObject,
         string or bool or int or long or float or double or short or byte or char or string[] or JavaProxy => value,
         SimulatedJavaObject => value,
         _ => throw new ArgumentException("A " + value.GetType().FullName + " cannot be passed to Java.", nameof(value)),

@@ -7,6 +7,8 @@ namespace Platform.Java;
 /// </summary>
 public abstract class SimulatedJavaClass
 {
+    private JavaClassObject? _classObject;
+
     protected SimulatedJavaClass(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -14,6 +16,10 @@ public abstract class SimulatedJavaClass
     }
 
     public string Name { get; }
+
+    /// <summary>This class as a Java value: the "java.lang.Class" object a method taking a class receives.
+    /// A simulated class matches it by type and reads the class's name from it.</summary>
+    public JavaClassObject ClassObject => _classObject ??= new JavaClassObject(Name);
 
     /// <summary>A static method. Return null for void, a boxed primitive, a string, a string[], or an object.</summary>
     protected virtual object? CallStatic(JavaCall call) => throw call.NoSuchMethod();

@@ -45,6 +45,9 @@ public static class AppInfo
 
     public static string Version { get; set; } = "1.0.0";
 
+    /// <summary>The version of the platform layer itself (the engine's version text SDKs are told).</summary>
+    public static string EngineVersion { get; } = typeof(AppInfo).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
     public const string DefaultPackageId = "com.example.app";
     public const string DefaultCompanyName = "Example";
     public const string DefaultProductName = "App";

@@ -1,5 +1,6 @@
 // The platform's own simulated Java classes: the engine's player class with its activity and
-// application context, and java.util.Locale. One activity and one application context live per
+// application context, java.util.Locale, and the standard classes apps build their arguments with
+// (java.lang.String, java.lang.reflect.Array, org.json.JSONObject; see SimulatedJavaLang). One activity and one application context live per
 // runtime (made again at every reset). The classes an app ships itself are libraries added to the
 // runtime by the app (JavaRuntime.AddLibrary); they receive these context and activity objects as
 // arguments and can match them by type (SimulatedApplicationContext, SimulatedActivity).
@@ -17,6 +18,7 @@ internal static class SimulatedAndroid
         var activity = new SimulatedActivity(new SimulatedApplicationContext());
         yield return new PlayerClass(activity);
         yield return new LocaleClass();
+        foreach (var javaClass in SimulatedJavaLang.Classes()) yield return javaClass;
     }
 
     private sealed class PlayerClass(SimulatedActivity activity) : SimulatedJavaClass(JavaRuntime.PlayerClassName)

@@ -1,0 +1,7 @@
+namespace Tebrin.FBSdk;
+
+/// <summary>A user's "picture" member; its data is always present after parsing.</summary>
+public class FBUserPicture
+{
+    public FBPictureData data = new();
+}
