@@ -8,4 +8,5 @@ return {
   "ui/StartPanel",
   "ui/LevelPanel",
   "game/GameFlow",
+  "sdk/FacebookController",
 }

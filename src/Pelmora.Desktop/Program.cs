@@ -2,6 +2,7 @@ using System.Globalization;
 using Platform.Diagnostics;
 using Platform.Hosting;
 using Platform.Scene;
+using Platform.Sdk;
 using Platform.Storage;
 
 namespace Pelmora.Desktop;
@@ -18,6 +19,9 @@ public static class Program
     public const string LogFileName = "log.txt";
 
     public const string PreviousLogFileName = "log.prev.txt";
+
+    /// <summary>The SDK stand-ins' journal (every SDK call and callback of the run, keys and tokens redacted).</summary>
+    public const string SdkJournalFileName = "sdk-journal.txt";
 
     public static int Main(string[] args)
     {
@@ -50,6 +54,7 @@ public static class Program
             return InUse;
         }
         using var logFile = OpenLogFile(dataFolder);
+        OpenSdkJournal(dataFolder);
         try
         {
             return options.Headless ? RunHeadless(options) : RunWindow(options);
@@ -62,6 +67,20 @@ public static class Program
         finally
         {
             if (logFile is not null) Log.RemoveSink(logFile);
+            SdkStandIns.Journal.CloseFile();
+        }
+    }
+
+    /// <summary>The SDK journal also goes to "sdk-journal.txt" in the data folder (replaced each run).</summary>
+    private static void OpenSdkJournal(string dataFolder)
+    {
+        try
+        {
+            SdkStandIns.Journal.WriteTo(Path.Combine(dataFolder, SdkJournalFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("The SDK journal cannot be written in " + dataFolder + ": " + e.Message);
         }
     }
 

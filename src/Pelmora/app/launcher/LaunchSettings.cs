@@ -6,6 +6,7 @@
 //   "StoreUrl":        the app's store listing page, opened by the forced-update notice
 //   "HotfixMaxListBytes": the longest version table, file list or signature the hot update accepts
 //                      (bytes; without it HotFixManager.DefaultMaxListBytes)
+//   "Sdk":             the SDKs' deployment settings and what the desktop stand-ins answer (SdkSettings)
 // A missing file, bad JSON or a missing key gives empty values with one error line; the hot update then
 // reports its own error on the panel.
 using System.Text.Json;
@@ -26,6 +27,7 @@ internal sealed class LaunchSettings
 
     /// <summary>The configured bound of the hot update's lists, or null when the config gives none.</summary>
     public long? HotfixMaxListBytes { get; private init; }
+    public SdkSettings? Sdk { get; private init; }
 
     public static LaunchSettings Load()
     {
@@ -47,6 +49,7 @@ internal sealed class LaunchSettings
                 HotfixPublicKey = root.TryGetProperty("HotfixPublicKey", out var key) ? key.GetString() : null,
                 StoreUrl = root.TryGetProperty("StoreUrl", out var store) ? store.GetString() : null,
                 HotfixMaxListBytes = root.TryGetProperty("HotfixMaxListBytes", out var max) ? ListBound(max) : null,
+                Sdk = SdkSettings.Read(root),
             };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)

@@ -6,8 +6,10 @@
 // - OnHotfixState reacts to each hot-update state, in the order each row gives (see below); DownOver
 //   initialises the bundle-backed asset manager with OnStartGame as its ready callback.
 // - OnStartGame: on the desktop (as on Android) no consent step runs, so the game start follows at once:
-//   tables imported, the script host (which boots the scripts), the input manager and the state machines
-//   tied to the logic looper; from then on the per-frame step is the script beat.
+//   the SDK object activated (its analytics component starts the SDKs) and the stored user id handed to
+//   the analytics, tables imported, the script host (which boots the scripts), the social network
+//   initialised, the input manager and the state machines tied to the logic looper; from then on the
+//   per-frame step is the script beat.
 // - ClearAndRestart: the soft restart, back to the first-frame step.
 // One logic looper serves the whole process: a soft restart keeps the running one. Main thread only.
 using System.Globalization;
@@ -22,7 +24,9 @@ using Tebrin.Core.Tools;
 using Tebrin.Csv;
 using Tebrin.Ecs.Fsm;
 using Tebrin.Game.Common;
+using Tebrin.FBSdk;
 using Tebrin.Resources;
+using Tebrin.SDK;
 
 namespace Pelmora.Game;
 
@@ -175,6 +179,7 @@ public class Launcher : Component
         Log.Info("start game0");
         UIHotfixPanel.DestroyUI();
         sdkObj?.SetActive(true);
+        EventSDK.Instance?.SetUserID(Preferences.GetString("User_ID", ""));
         Log.Info("start game1");
         RequireRows(CsvLoader<int>.Import<CsvElement>(null, true), nameof(CsvElement));
         RequireRows(CsvLoader<int>.Import<CsvProp>(null, true), nameof(CsvProp));
@@ -191,6 +196,7 @@ public class Launcher : Component
             UIHotfixPanel.Show().ShowTitle("Error");
             return;
         }
+        FacebookManager.Init<FacebookCallBackListener>(false);
         var looper = GameLogicLooper.Instance ?? throw new InvalidOperationException("the logic looper is missing");
         registry.AddManager<InputManager>().SetLooper(looper);
         Fsm.GameLogicLooper = looper;

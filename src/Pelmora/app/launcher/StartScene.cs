@@ -1,7 +1,8 @@
 // The start scene: the persistent "DontDestroy" object with the canvas "Canvas2D" that the built-in panels
 // and the scripts' screens hang under, the UI event system, the top-down camera of the board, the window's
-// input source, the template readers of every platform folder, and the "Launch" object whose launcher
-// brings the system up.
+// input source, the template readers of every platform folder, the inactive SDK object "EventSDK" with
+// the analytics component and its settings (when the packaged config has them), and the "Launch" object
+// whose launcher brings the system up and activates the SDK object at the game start.
 using System.Numerics;
 using Platform.Hosting;
 using Platform.Input;
@@ -38,7 +39,25 @@ public static class StartScene
         var camera = CameraView.CreateTopDown("Main Camera", CameraHalfHeight);
         camera.Background = new Vector4(0.1f, 0.11f, 0.16f, 1);
         camera.Owner.KeepAcrossLoads();
-        return new SceneObject("Launch").AddComponent<Launcher>();
+        var launcher = new SceneObject("Launch").AddComponent<Launcher>();
+        launcher.sdkObj = CreateSdkObject();
+        return launcher;
+    }
+
+    /// <summary>The SDK side, inactive until the game start: the analytics component with its settings;
+    /// null (and a warning) when the packaged config has no SDK settings.</summary>
+    private static SceneObject? CreateSdkObject()
+    {
+        var settings = LaunchSettings.Load().Sdk;
+        if (settings is null)
+        {
+            Platform.Diagnostics.Log.Warning("the packaged config has no SDK settings: the SDKs are not started");
+            return null;
+        }
+        var sdk = new SceneObject(Tebrin.SDK.EventSDK.ObjectName);
+        sdk.SetActive(false);
+        settings.Apply(sdk.AddComponent<Tebrin.SDK.EventSDK>());
+        return sdk;
     }
 
     /// <summary>Templates describe physics, meshes, particles and UI; each folder's readers are registered

@@ -1,6 +1,7 @@
-// The module "Tebrin" in binding order (the classes that exist in this program): Tebrin.Core with the
+// The module "Tebrin" in binding order (the classes that exist in this program): Tebrin.FBSdk with the
+// social-network manager, Tebrin.Core with the
 // registry and its singleton base "MonoSingleton_Tebrin_Core_GameManager", Tebrin.Core.Tools with
-// PlayerPrefsManager (Tebrin.Data.DataBase is bound earlier, with the other bases). A base class is bound before the classes deriving from
+// PlayerPrefsManager, Tebrin.SDK with the analytics fan-out (Tebrin.Data.DataBase is bound earlier, with the other bases). A base class is bound before the classes deriving from
 // it, so the singleton base stands before GameManager.
 using Platform.Lua;
 
@@ -9,11 +10,17 @@ internal static class TebrinBinding
     public static void Register(LuaRegistrar r)
     {
         r.BeginModule("Tebrin");
+        r.BeginModule("FBSdk");
+        FacebookManagerBinding.Register(r);
+        r.EndModule();
         r.BeginModule("Core");
         GameManagerBinding.Register(r);
         r.BeginModule("Tools");
         PlayerPrefsManagerBinding.Register(r);
         r.EndModule();
+        r.EndModule();
+        r.BeginModule("SDK");
+        EventSDKBinding.Register(r);
         r.EndModule();
         r.EndModule();
     }
