@@ -17,6 +17,8 @@ namespace Pelmora.Game;
 
 internal sealed class SdkSettings
 {
+    private static readonly JsonSerializerOptions Compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public AppsFlyerSetting AppsFlyer { get; private init; }
 
     public BISetting BI { get; private init; }
@@ -56,7 +58,7 @@ internal sealed class SdkSettings
                 SignWay = Text(bi, "SignWay"),
                 IsDebug = Flag(bi, "IsDebug"),
             },
-            ConversionData = desktop.TryGetProperty("ConversionData", out var data) && data.ValueKind == JsonValueKind.Object ? data.GetRawText() : null,
+            ConversionData = desktop.TryGetProperty("ConversionData", out var data) && data.ValueKind == JsonValueKind.Object ? JsonSerializer.Serialize(data, Compact) : null,
             DeviceInfo = desktop.TryGetProperty("DeviceInfo", out var info) ? info.GetString() : null,
             SocialToken = desktop.TryGetProperty("SocialToken", out var token) ? token.GetString() : null,
             SocialPlayer = desktop.TryGetProperty("SocialPlayer", out var player) ? Person(player) : null,

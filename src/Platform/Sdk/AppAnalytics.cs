@@ -2,7 +2,8 @@
 // and the asynchronous dependency check-and-fix. Calls are journalled under "analytics". Any call may
 // throw while the SDK's dependencies are broken (AppAnalyticsDriver.Broken) or a fault is armed; a
 // check-and-fix that yields Available repairs them. The check runs on the thread pool and its task
-// completes there, so a continuation attached with ExecuteSynchronously runs on that pool thread too.
+// completes there; continuations run where the task library schedules them (tests wait for what they
+// do with SdkJournal.WaitFor).
 namespace Platform.Sdk;
 
 public static class AppAnalytics

@@ -34,7 +34,7 @@ internal sealed class AttributionBackend() : SdkBackend("attribution")
         get { lock (_gate) return _debugLines.ToArray(); }
     }
 
-    public void SetDebugMode(bool on) => Call("SetDebugMode", [on], () => DebugMode = on);
+    public void SetDebugMode(bool on) => Call("SetDebugMode", [on], () => { DebugMode = on; });
 
     public void Configure(string devKey, string appId, Component? listener) =>
         Call("Configure", [SdkJournal.Secret(devKey), appId, listener], () =>
@@ -62,7 +62,7 @@ internal sealed class AttributionBackend() : SdkBackend("attribution")
         if (data is not null) Send(Attribution.ConversionDataSuccess, data);
     });
 
-    public void SetCustomerId(string id) => Call("SetCustomerId", [id], () => CustomerId = id);
+    public void SetCustomerId(string id) => Call("SetCustomerId", [id], () => { CustomerId = id; });
 
     public void TrackEvent(string name, IReadOnlyDictionary<string, string> values)
     {

@@ -13,7 +13,7 @@
 //    ...): it reads what the backend was given, sets what it answers, injects faults, and fires every
 //    callback through Fire(...) on the thread the real SDK uses (CallbackThread: the main-thread queue
 //    for the next frame, the SDK's own named thread (from which native messages go out), the thread
-//    pool, or inline). Callbacks are journalled when they run, on their thread. WaitIdle() blocks until
+//    pool, or inline). Callbacks are journalled as they run, on their thread. WaitIdle() blocks until
 //    everything fired on the SDK thread and the pool has run (main-thread deliveries then run in the
 //    next frame), so tests never sleep.
 //
@@ -117,16 +117,16 @@ public abstract class SdkBackend : IDisposable
             return null;
         });
 
-    /// <summary>Delivers a callback on <paramref name="thread"/>, journalled there when it runs (an
-    /// exception it throws is journalled and logged, and goes no further).</summary>
+    /// <summary>Delivers a callback on <paramref name="thread"/>, journalled there as it starts (an
+    /// exception it throws is journalled once more with the error, logged, and goes no further).</summary>
     protected void Fire(CallbackThread thread, string method, object?[] args, Action callback)
     {
         void Run()
         {
+            Journal.Add(SdkCallKind.Callback, Surface, method, args, null, null);
             try
             {
                 callback();
-                Journal.Add(SdkCallKind.Callback, Surface, method, args, null, null);
             }
             catch (Exception e)
             {

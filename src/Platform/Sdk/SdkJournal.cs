@@ -54,6 +54,23 @@ public sealed class SdkJournal
         lock (_gate) _records.Clear();
     }
 
+    /// <summary>Blocks until a record that <paramref name="match"/> accepts is in the journal (woken by each
+    /// new record, never polling); false after the time-out (10 s when not given). For work the task
+    /// library runs on threads no driver tracks (continuations).</summary>
+    public bool WaitFor(Func<SdkCallRecord, bool> match, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
+        lock (_gate)
+        {
+            while (!_records.Any(match))
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) return _records.Any(match);
+            }
+            return true;
+        }
+    }
+
     /// <summary>Writes every later record of this journal and of the Java bridge's to <paramref name="path"/>
     /// (replaced), one line each, flushed as it is written. A second call moves the output to the new file.</summary>
     public void WriteTo(string path)
@@ -98,6 +115,7 @@ public sealed class SdkJournal
                 thread.ManagedThreadId, thread.Name);
             _records.Enqueue(record);
             while (_records.Count > Math.Max(1, Capacity)) _records.Dequeue();
+            Monitor.PulseAll(_gate);
         }
         WriteLine(record.Sequence, record.ThreadId, record.ThreadName, record.ToString());
     }

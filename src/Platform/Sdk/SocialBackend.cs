@@ -8,6 +8,8 @@ internal sealed class SocialBackend() : SdkBackend("social")
     /// <summary>The host of the simulated graph's page links.</summary>
     public const string GraphHost = "https://graph.social.invalid";
 
+    private static readonly JsonSerializerOptions Relaxed = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly object _gate = new();
     private readonly List<(string Name, float? ValueToSum, IReadOnlyDictionary<string, object>? Parameters)> _appEvents = [];
     private readonly List<(float Amount, string? Currency)> _purchases = [];
@@ -133,7 +135,7 @@ internal sealed class SocialBackend() : SdkBackend("social")
             var result = AppRequestOutcome switch
             {
                 SocialOutcome.Success => new SocialAppRequestResult(null, false,
-                    JsonSerializer.Serialize(new { request = "req-" + _appRequests.Count.ToString(CultureInfo.InvariantCulture), to }), to),
+                    JsonSerializer.Serialize(new { request = "req-" + _appRequests.Count.ToString(CultureInfo.InvariantCulture), to }, Relaxed), to),
                 SocialOutcome.Cancel => new SocialAppRequestResult(null, true, "{\"cancelled\":true}", []),
                 _ => new SocialAppRequestResult("the app request failed", false, "", []),
             };
@@ -199,7 +201,7 @@ internal sealed class SocialBackend() : SdkBackend("social")
         switch (route)
         {
             case "/me":
-                return JsonSerializer.Serialize(Person(Player, fields));
+                return JsonSerializer.Serialize(Person(Player, fields), Relaxed);
             case "/me/friends":
                 {
                     var limit = query.TryGetValue("limit", out var l) && int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 25;
@@ -214,7 +216,7 @@ internal sealed class SocialBackend() : SdkBackend("social")
                                    limit.ToString(CultureInfo.InvariantCulture) + "&after=" + end.ToString(CultureInfo.InvariantCulture);
                         body["paging"] = new Dictionary<string, object> { ["next"] = next };
                     }
-                    return JsonSerializer.Serialize(body);
+                    return JsonSerializer.Serialize(body, Relaxed);
                 }
             default:
                 return null;

@@ -50,7 +50,7 @@ public static class FirebaseHelper
                 var status = task.Result;
                 if (status == DependencyStatus.Available) call();
                 else Platform.Diagnostics.Log.Error("Could not resolve all Firebase dependencies: " + status);
-            }, TaskContinuationOptions.ExecuteSynchronously);
+            }, TaskScheduler.Default);
         }
         catch (Exception e)
         {
