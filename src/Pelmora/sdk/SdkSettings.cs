@@ -8,6 +8,7 @@
 //                (the token a social login gives), "SocialPlayer" {"Id","Name","Email","PictureUrl"} and
 //                "SocialFriends" (a list of the same).
 // Keys and tokens live only in that file. A missing section gives null (no SDK side is made).
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Pelmora.JavaHelpers;
 using Platform.Sdk;
@@ -17,7 +18,7 @@ namespace Pelmora.Game;
 
 internal sealed class SdkSettings
 {
-    private static readonly JsonSerializerOptions Compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public AppsFlyerSetting AppsFlyer { get; private init; }
 
