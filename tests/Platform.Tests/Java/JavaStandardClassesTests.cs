@@ -6,6 +6,7 @@ using Xunit;
 namespace Platform.Tests.Java;
 
 /// <summary>java.lang.String, java.lang.reflect.Array and org.json.JSONObject as a phone's runtime has them.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class JavaStandardClassesTests : IDisposable
 {
     public JavaStandardClassesTests() => PlatformStatics.Reset();

@@ -8,6 +8,7 @@ namespace Platform.Tests.Sdk;
 
 /// <summary>The pattern every stand-in follows: calls journalled with types, threads and redaction,
 /// armed failures, callbacks on the real SDK's thread, WaitIdle.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class SdkStandInTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

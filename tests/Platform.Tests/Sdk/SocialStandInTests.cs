@@ -6,6 +6,7 @@ namespace Platform.Tests.Sdk;
 
 /// <summary>The social stand-in: start, login, the simulated graph with its pages, app requests and the
 /// interface covering the game, every answer on the main thread in the next frame.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class SocialStandInTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
