@@ -3,7 +3,8 @@ using Pelmora.Game;
 namespace Pelmora;
 
 /// <summary>The shell's statics back to their start values: the launcher and the hot-update panel are
-/// forgotten (their objects live in the host's scene and go with it), the single-click switch is off.
+/// forgotten (their objects live in the host's scene and go with it), the single-click switch is off, the
+/// sound service has no object, loops or clips.
 /// Part of <see cref="SystemStatics.Reset"/>.</summary>
 internal static class AppStatics
 {
@@ -12,5 +13,6 @@ internal static class AppStatics
         Launcher.ResetStatics();
         UIHotfixPanel.ResetStatics();
         UIEventManager.disableSingleClickForall = false;
+        SoundManager.ResetStatics();
     }
 }

@@ -1,5 +1,6 @@
-// An audio clip: the encoded bytes of a WAV or OGG file and what its header tells (WAV only; the audio
-// layer decodes). Length is 0 when unknown.
+// An audio clip: the encoded bytes of a WAV or OGG (Vorbis) file and what its headers tell: channels,
+// sample rate and length (a WAV's from its format and data chunks, an OGG's from its identification header
+// and the last page's sample position). The audio layer decodes the samples. Length is 0 when unknown.
 using System.Buffers.Binary;
 
 namespace Platform.Assets;
@@ -11,6 +12,7 @@ public sealed class AudioClip : AssetObject
         Data = data;
         FileType = fileType;
         if (string.Equals(fileType, ".wav", StringComparison.OrdinalIgnoreCase)) ReadWavHeader(data);
+        else if (string.Equals(fileType, ".ogg", StringComparison.OrdinalIgnoreCase)) ReadOggHeaders(data);
     }
 
     public byte[] Data { get; }
@@ -49,4 +51,29 @@ public sealed class AudioClip : AssetObject
             pos = body + size + (size & 1);
         }
     }
+
+    // An OGG stream is a run of pages ("OggS", version, flags, 64-bit sample position, ...); the first page
+    // carries the Vorbis identification header ("\x01vorbis", version, channels, sample rate). The last
+    // page's sample position is the stream's length in samples.
+    private void ReadOggHeaders(byte[] d)
+    {
+        const int PageHeader = 27;
+        if (d.Length < PageHeader + 1 || !IsPage(d, 0)) return;
+        var segments = d[26];
+        var packet = PageHeader + segments;
+        if (packet + 16 > d.Length || d[packet] != 1 || System.Text.Encoding.ASCII.GetString(d, packet + 1, 6) != "vorbis") return;
+        Channels = d[packet + 11];
+        SampleRate = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(packet + 12));
+        if (SampleRate <= 0) return;
+        for (var pos = d.Length - PageHeader; pos >= 0; pos--)
+        {
+            if (!IsPage(d, pos)) continue;
+            var samples = BinaryPrimitives.ReadInt64LittleEndian(d.AsSpan(pos + 6));
+            if (samples > 0) Length = (float)((double)samples / SampleRate);
+            return;
+        }
+    }
+
+    private static bool IsPage(byte[] d, int at) =>
+        at + 27 <= d.Length && d[at] == 'O' && d[at + 1] == 'g' && d[at + 2] == 'g' && d[at + 3] == 'S' && d[at + 4] == 0;
 }

@@ -28,6 +28,7 @@ public sealed class SceneGraph
     private readonly List<Component> _firstFrameSnapshot = [];
     private readonly List<Component> _taskOwners = [];
     private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<(SceneObject Obj, double At)> _timedDestroys = [];
     private long _nextComponentIndex;
     private bool _needsCompaction;
 
@@ -138,6 +139,10 @@ public sealed class SceneGraph
 
     internal void QueueDestroy(SceneObject obj) => _destroyQueue.Add(obj);
 
+    /// <summary>Destroys the object in the deferred-destroy stage of the first frame whose scaled time has
+    /// reached <paramref name="at"/>.</summary>
+    internal void QueueDestroyAt(SceneObject obj, double at) => _timedDestroys.Add((obj, at));
+
     internal void DestroyNow(SceneObject obj)
     {
         if (!obj.IsAlive) return;
@@ -209,6 +214,17 @@ public sealed class SceneGraph
 
     internal void FlushDestroys()
     {
+        if (_timedDestroys.Count > 0)
+        {
+            var now = Host.Clock.TimeAsDouble;
+            for (var i = 0; i < _timedDestroys.Count; i++)
+            {
+                var (obj, at) = _timedDestroys[i];
+                if (obj.IsAlive && at > now) continue;
+                _timedDestroys.RemoveAt(i--);
+                if (obj.IsAlive) _destroyQueue.Add(obj);
+            }
+        }
         if (_destroyQueue.Count > 0)
         {
             // Destroys queued while flushing are flushed in the same pass.

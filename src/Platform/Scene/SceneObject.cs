@@ -159,6 +159,19 @@ public sealed class SceneObject
         obj.Scene.QueueDestroy(obj);
     }
 
+    /// <summary>Destroys the object at the end of the first frame at least <paramref name="seconds"/> of scaled
+    /// time from now (0 or less: at the end of this frame). An object destroyed before then stays destroyed.</summary>
+    public static void Destroy(SceneObject? obj, float seconds)
+    {
+        if (obj is null || !obj.IsAlive || obj.DestroyPending) return;
+        if (seconds <= 0)
+        {
+            Destroy(obj);
+            return;
+        }
+        obj.Scene.QueueDestroyAt(obj, obj.Scene.Host.Clock.TimeAsDouble + seconds);
+    }
+
     /// <summary>Destroys the object now.</summary>
     public static void DestroyImmediate(SceneObject? obj)
     {
