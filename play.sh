@@ -35,7 +35,7 @@ game=(dotnet src/Pelmora.Desktop/bin/Release/net10.0/Pelmora.Desktop.dll "$@")
 if [ -z "${DISPLAY:-}" ] && [[ " $* " != *" --headless "* ]]; then
   ensure_debian_packages $PELMORA_HEADLESS_PACKAGES
   echo "No display found: running the game under Xvfb (a virtual display)."
-  xvfb-run -a -s "-screen 0 1280x1024x24" "${game[@]}"
+  xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" "${game[@]}"
   exit
 fi
 "${game[@]}"

@@ -22,7 +22,7 @@ run_project() {
   name="$(basename "$project" .csproj)"
   log="$results/$name.log"
   displayfile="$(mktemp)"
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$displayfile" 2>/dev/null &
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$displayfile" 2>/dev/null &
   xvfb=$!
   for _ in $(seq 1 100); do [ -s "$displayfile" ] && break; sleep 0.1; done
   display="$(tr -dc '0-9' <"$displayfile")"

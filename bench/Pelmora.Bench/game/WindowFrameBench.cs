@@ -1,5 +1,5 @@
 // Run, in one process under a virtual display:
-//   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Pelmora.Bench -- --filter '*WindowFrameBench*'
+//   xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" dotnet run -c Release --project bench/Pelmora.Bench -- --filter '*WindowFrameBench*'
 // The in-process toolchain runs each case (set-up, every iteration, clean-up) on one thread of its own;
 // the window, its GL context and the host's main-thread context are made on that thread and used only
 // there, which is all the window needs on X11. Each case opens and closes its own window.

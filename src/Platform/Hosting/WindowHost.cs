@@ -29,7 +29,13 @@ public sealed class WindowHost : Host
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
+        if (!DisplayProbe.TryHold(TimeSpan.FromSeconds(3), out var display, out var held))
+        {
+            throw new InvalidOperationException(display.Length == 0
+                ? "The game window could not be opened: no display is set (DISPLAY is empty)."
+                : "The game window could not be opened: the display " + display + " cannot be reached.");
+        }
+        using (held) Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened.");
         _windowOpen = true;
         Generation++;

@@ -13,10 +13,13 @@ public class ProgramTests
 
     private static (int ExitCode, string Output) Run(params string[] args) => RunWithDataHome(null, args);
 
-    private static (int ExitCode, string Output) RunWithDataHome(string? dataHome, params string[] args)
+    private static (int ExitCode, string Output) RunWithDataHome(string? dataHome, params string[] args) =>
+        RunWith(dataHome is null ? [] : [("XDG_DATA_HOME", dataHome)], args);
+
+    private static (int ExitCode, string Output) RunWith((string Name, string Value)[] environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (dataHome is not null) start.Environment["XDG_DATA_HOME"] = dataHome;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(ProgramDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
@@ -148,5 +151,14 @@ public class ProgramTests
         var bytes = File.ReadAllBytes(shot);
         Assert.True(bytes.Length > 100);
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes[..4]);
+    }
+
+    [Fact]
+    public void A_display_that_cannot_be_reached_ends_the_start_with_a_message_instead_of_a_crash()
+    {
+        var data = Directory.CreateTempSubdirectory("pelmora-e2e-").FullName;
+        var (code, output) = RunWith([("DISPLAY", ":9917"), ("WAYLAND_DISPLAY", "")], "--frames", "5", "--data", data);
+        Assert.True(code == 1, "exit code " + code + ": " + output);
+        Assert.Contains("the display :9917 cannot be reached", output, StringComparison.Ordinal);
     }
 }
