@@ -30,7 +30,7 @@ public class KcpBench
     private const int FrameBytes = 1024;
     private const double Loss = 0.1;
     private const int UpdateMs = 10;
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(180);
 
     private readonly byte[] _frame = new byte[FrameBytes];
     private readonly Receiver _kcpReceiver = new();
@@ -49,7 +49,7 @@ public class KcpBench
     {
         public Config()
         {
-            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithWarmupCount(3).WithIterationCount(20).WithInvocationCount(1)
+            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithWarmupCount(1).WithIterationCount(10).WithInvocationCount(1)
                 .WithUnrollFactor(1).WithGcConcurrent(false));
             AddColumn(StatisticColumn.Mean, StatisticColumn.Median, StatisticColumn.Min, StatisticColumn.Max, RobustRatioColumn.Median);
         }

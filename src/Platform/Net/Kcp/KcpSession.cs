@@ -165,7 +165,12 @@ public sealed class KcpSession
             else if (_core.IsDead) reason = KcpCloseReason.DeadLink;
             else if (_core.IsReceiveStuck) reason = KcpCloseReason.ProtocolError;
             else if (_idleTimeoutMs > 0 && now - _lastHeard >= _idleTimeoutMs) reason = KcpCloseReason.TimedOut;
-            else if (_closeBy >= 0 && (_core.WaitingSegments == 0 || now >= _closeBy)) reason = KcpCloseReason.Closed;
+            else if (_closeBy >= 0 && (_core.WaitingSegments == 0 || now >= _closeBy))
+            {
+                reason = KcpCloseReason.Closed;
+                // Acknowledge what the peer sent last, so that it does not send it again into the void.
+                if (_core.HasPendingAcks) _core.Flush();
+            }
             next = now + (uint)(_core.Check((uint)now) - (uint)now);
             if (_closeBy >= 0) next = Math.Min(next, Math.Max(now, _closeBy));
             if (_idleTimeoutMs > 0) next = Math.Min(next, _lastHeard + _idleTimeoutMs);
