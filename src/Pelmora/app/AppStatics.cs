@@ -4,7 +4,7 @@ namespace Pelmora;
 
 /// <summary>The shell's statics back to their start values: the launcher and the hot-update panel are
 /// forgotten (their objects live in the host's scene and go with it), the single-click switch is off, the
-/// sound service has no object, loops or clips.
+/// sound service has no object, loops or clips, no text lookup is registered.
 /// Part of <see cref="SystemStatics.Reset"/>.</summary>
 internal static class AppStatics
 {
@@ -14,5 +14,6 @@ internal static class AppStatics
         UIHotfixPanel.ResetStatics();
         UIEventManager.disableSingleClickForall = false;
         SoundManager.ResetStatics();
+        CLanguageManager.ResetStatics();
     }
 }

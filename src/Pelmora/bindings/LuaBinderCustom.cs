@@ -30,7 +30,9 @@ public static class LuaBinderCustom
         UIEventManagerBinding.Register(r);
         SequenceDataBinding.Register(r);
         SpaceDataBinding.Register(r);
+        UIDepthControlBinding.Register(r);
         SoundManagerBinding.Register(r);
+        LocalizationBinding.Register(r);
         EngineBinding.Register(r);
         // Bases before the classes deriving from them: the ECS system base (of GameDataTransferSystem)
         // and the saveable record (of LocalData) stand before the module Pelmora.

@@ -68,6 +68,15 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a component whose settings are made by <paramref name="settings"/> before any of its
+    /// callbacks run (as a template's settings are), so OnCreate and OnEnable already see them.</summary>
+    public T AddComponent<T>(Action<T> settings) where T : Component, new()
+    {
+        var component = new T();
+        settings(component);
+        return (T)AddComponent(component);
+    }
+
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)

@@ -60,7 +60,7 @@ public static class StartScene
         return sdk;
     }
 
-    /// <summary>Templates describe physics, meshes, particles and UI; each folder's readers are registered
+    /// <summary>Templates describe physics, meshes, particles, UI and the UI services; each folder's readers are registered
     /// once, before the first template loads.</summary>
     public static void RegisterTemplateReaders()
     {
@@ -69,5 +69,6 @@ public static class StartScene
         ParticleTemplateReaders.Register();
         UiTemplateReaders.Register();
         Pelmora.Game.ParticleMove.RegisterTemplateReader();
+        UiServiceTemplateReaders.Register();
     }
 }

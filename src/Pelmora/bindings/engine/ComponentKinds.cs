@@ -20,6 +20,8 @@ internal static class ComponentKinds
         ["ScrollView"] = typeof(ScrollView),
         ["UIEventManager"] = typeof(UIEventManager),
         ["UIDragManager"] = typeof(UIDragManager),
+        ["UIDepthControl"] = typeof(UIDepthControl),
+        ["Localization"] = typeof(Localization),
     };
 
     public static Type? Find(string? kind) => kind is not null && Kinds.TryGetValue(kind, out var t) ? t : null;

@@ -28,7 +28,7 @@ using Platform.Scene;
 
 namespace Platform.Rendering.Particles;
 
-public sealed class ParticleEmitter : Component
+public sealed class ParticleEmitter : Component, ISortedRenderer
 {
     private static long _created;
 

@@ -1,6 +1,7 @@
 using Platform.Assets;
 using Platform.Audio;
 using Platform.Hosting;
+using Platform.Lua;
 using Platform.Scene;
 using Platform.Storage;
 using Platform.Testing;
@@ -132,5 +133,19 @@ public sealed class SoundManagerTests : IDisposable
         SoundManager.ClearAllLoadedAudioClips();
         SoundManager.PreloadAudioClips();
         Assert.Empty(SoundManager.loadedAudioClips);
+    }
+
+    [Fact]
+    public void Scripts_play_with_or_without_a_pitch_and_a_call_without_a_name_is_an_argument_error()
+    {
+        using var vm = new LuaVm(LuaBinderCustom.BindBase);
+        LuaBinderCustom.RegisterDelegates(vm);
+        vm.Bind(LuaBinderCustom.Bind);
+        vm.DoString("SoundManager.PlaySound('beep'); SoundManager.PlaySound('beep', 0.5); SoundManager.PlayLoopSound('a')");
+        Assert.Equal([(1f, false), (0.5f, false), (1f, true)], _audio.Events.Select(e => (e.Pitch, e.Loop)));
+        Assert.Contains("invalid arguments to method: SoundManager.PlaySound", Assert.Throws<LuaScriptException>(() => vm.DoString("SoundManager.PlaySound()")).Message);
+        Assert.Contains("invalid arguments to ctor method: SoundManager.New", Assert.Throws<LuaScriptException>(() => vm.DoString("SoundManager.New(1)")).Message);
+        vm.DoString("SoundManager.SwitchSound(false)");
+        Assert.Equal(0, Preferences.GetInt("SOUND_SWITCH", 1));
     }
 }
