@@ -3,13 +3,15 @@ using Tebrin.Networking;
 namespace Pelmora;
 
 /// <summary>The network subsystem's statics back to their start values: an empty message registry (no
-/// class, schema or gzip mark), and the network queue's instance and destroyed mark forgotten (its object
-/// lives in the host's scene and goes with it). Part of <see cref="SystemStatics.Reset"/>. Main thread.</summary>
+/// class, schema or gzip mark), the network queue's instance and destroyed mark forgotten (its object
+/// lives in the host's scene and goes with it), and the address failure table forgotten (read again from
+/// the preferences on next use). Part of <see cref="SystemStatics.Reset"/>. Main thread.</summary>
 internal static class NetworkStatics
 {
     public static void Reset()
     {
         ProtocolFactory.ResetInstance();
         NetworkUpdate.ResetStatics();
+        SocketAddressManager.ResetInstance();
     }
 }

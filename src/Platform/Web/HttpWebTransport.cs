@@ -1,5 +1,6 @@
-// The program's transport: http and https through one shared HttpClient (certificates validated by the
-// system; never disabled), file URLs read from disk (the query is ignored, as for a local file).
+// The program's transport: http and https through shared HttpClients (certificates validated by the
+// system; never disabled), file URLs read from disk (the query is ignored, as for a local file). Requests
+// that follow redirects and requests that do not each have their own client.
 //
 // A body shorter than its Content-Length is a network error (the client refuses it while reading).
 // Time-outs are per request. A body limit is kept while reading: a declared length above it fails before
@@ -11,9 +12,13 @@ namespace Platform.Web;
 
 public sealed class HttpWebTransport : IWebTransport
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static readonly HttpClient Client = MakeClient(followRedirects: true);
+    private static readonly HttpClient NoRedirectClient = MakeClient(followRedirects: false);
+
+    private static HttpClient MakeClient(bool followRedirects) => new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
+        AllowAutoRedirect = followRedirects,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = TimeSpan.FromSeconds(15),
     })
@@ -75,7 +80,8 @@ public sealed class HttpWebTransport : IWebTransport
         {
             if (!request.Headers.TryAddWithoutValidation(name, value)) request.Content?.Headers.TryAddWithoutValidation(name, value);
         }
-        using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        var client = message.FollowRedirects ? Client : NoRedirectClient;
+        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         var declared = response.Content.Headers.ContentLength;
         var encoded = response.Content.Headers.ContentEncoding.Count > 0;
         var limit = message.MaxBodyBytes;

@@ -10,7 +10,8 @@ public interface IWebTransport
 
 /// <summary>One request as the transport sees it. <paramref name="MaxBodyBytes"/> (0: no limit) bounds the
 /// answer's body: a transport stops reading and fails with <see cref="WebTransportException.BodyTooLarge"/>
-/// as soon as the body would pass it, so it never holds more than the limit.</summary>
+/// as soon as the body would pass it, so it never holds more than the limit. Without
+/// <paramref name="FollowRedirects"/> a redirect status is the answer itself (nothing is sent again).</summary>
 public sealed record WebRequestMessage(
     string Method,
     Uri Url,
@@ -18,7 +19,8 @@ public sealed record WebRequestMessage(
     byte[]? Body,
     string? ContentType,
     TimeSpan Timeout,
-    long MaxBodyBytes = 0);
+    long MaxBodyBytes = 0,
+    bool FollowRedirects = true);
 
 /// <summary>An answer: its status, headers (names compared without case) and the whole body.</summary>
 public sealed class WebResponse(int statusCode, byte[] body, IReadOnlyDictionary<string, string>? headers = null, string? reason = null)

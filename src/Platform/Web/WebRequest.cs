@@ -10,6 +10,8 @@
 // - Results: IsNetworkError (no answer: connection, time-out, cut body, missing file), IsHttpError
 //   (status 400 or above), Error (the text of either, null on success), ResponseCode, Bytes, Text
 //   (UTF-8), GetResponseHeader. Bytes and Text are also set for an HTTP error's body.
+// - FollowRedirects (on by default): off, a redirect status is the answer (ResponseCode 3xx, no error
+//   flag) and the request is not sent again elsewhere.
 // - MaxBodyBytes (0: no limit) bounds the answer: a longer body ends the request as a network error as
 //   soon as it passes the limit, and no more than the limit is ever held.
 // - Dispose releases the response and aborts a running request (it then ends as a network error).
@@ -42,7 +44,8 @@ public sealed class WebRequest : IFrameWait, IDisposable
 
     public static WebRequest Get(string url) => new("GET", url, null, null);
 
-    public static WebRequest Post(string url, byte[] body, string contentType = "application/octet-stream") =>
+    /// <summary>A POST of <paramref name="body"/>; a null <paramref name="contentType"/> sends no Content-Type.</summary>
+    public static WebRequest Post(string url, byte[] body, string? contentType = "application/octet-stream") =>
         new("POST", url, body ?? throw new ArgumentNullException(nameof(body)), contentType);
 
     public string Method { get; }
@@ -58,6 +61,9 @@ public sealed class WebRequest : IFrameWait, IDisposable
 
     /// <summary>Largest body accepted, in bytes; 0 accepts any length.</summary>
     public long MaxBodyBytes { get; set; }
+
+    /// <summary>Whether a redirect status sends the request on to the new location (the default).</summary>
+    public bool FollowRedirects { get; set; } = true;
 
     public bool IsDone { get; private set; }
 
@@ -106,7 +112,7 @@ public sealed class WebRequest : IFrameWait, IDisposable
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) throw new WebTransportException("Malformed URL: " + Url);
             var message = new WebRequestMessage(Method, uri, new Dictionary<string, string>(_headers, StringComparer.OrdinalIgnoreCase), Body, ContentType,
-                Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : System.Threading.Timeout.InfiniteTimeSpan, Math.Max(0, MaxBodyBytes));
+                Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : System.Threading.Timeout.InfiniteTimeSpan, Math.Max(0, MaxBodyBytes), FollowRedirects);
             task = Transport.SendAsync(message, _cancel.Token);
         }
         catch (Exception e)

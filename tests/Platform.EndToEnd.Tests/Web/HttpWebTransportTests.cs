@@ -154,6 +154,30 @@ public sealed class HttpWebTransportTests : IDisposable
         Assert.Contains("Content-Type: text/plain\r\n", seen, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Without_following_redirects_a_redirect_is_the_answer_and_nothing_is_sent_again()
+    {
+        using var host = new HeadlessHost();
+        var requests = 0;
+        using var peer = new RawPeer(async stream =>
+        {
+            await ReadUntil(stream, "\r\n\r\nxyz");
+            Interlocked.Increment(ref requests);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 302 Found\r\nLocation: /elsewhere\r\nContent-Length: 0\r\n\r\n"));
+            // A client that followed would ask again on this connection.
+            if ((await ReadUntil(stream, "\r\n\r\n")).Length > 0) Interlocked.Increment(ref requests);
+        });
+        var post = WebRequest.Post(peer.Url + "p", Encoding.ASCII.GetBytes("xyz"), contentType: null);
+        post.FollowRedirects = false;
+        post.Timeout = 5;
+        Run(post, host);
+        Assert.Equal(302, post.ResponseCode);
+        Assert.False(post.IsNetworkError);
+        Assert.False(post.IsHttpError);
+        Assert.Null(post.Error);
+        Assert.Equal(1, Volatile.Read(ref requests));
+    }
+
     /// <summary>What a peer reads until <paramref name="end"/> has come (or the client stopped sending).</summary>
     private static async Task<string> ReadUntil(NetworkStream stream, string end)
     {

@@ -31,4 +31,9 @@ public class ClientOption
     public int Mtu = 1400;
     public int MinRto = 30;
     public int Conv = 0;
+
+    /// <summary>Bytes a gzip body may inflate to; a body that inflates further is skipped as undecodable.</summary>
+    public int MaxInflatedLength = CompressionHelper.DefaultMaxInflatedLength;
+    /// <summary>Bytes an HTTP reply body may hold; a longer reply is refused unread as a network error.</summary>
+    public int MaxReplyLength = 1024 * 1024;
 }

@@ -1,3 +1,4 @@
+using Pelmora.Testing.Net;
 using Tebrin.Networking;
 using Xunit;
 

@@ -1,3 +1,4 @@
+using Pelmora.Testing.Net;
 using Platform.Diagnostics;
 using Tebrin.Networking;
 using Xunit;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Pelmora.Testing.Net;
 using Tebrin.Networking;
 using Xunit;
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Pelmora.Testing.Net;
 using Platform.Diagnostics;
 using Tebrin.Game.Common;
 using Tebrin.Game.Friend;

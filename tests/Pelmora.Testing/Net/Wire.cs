@@ -2,11 +2,11 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Pelmora.Tests.net;
+namespace Pelmora.Testing.Net;
 
 /// <summary>Hand-written wire bytes, made with BinaryPrimitives and independent of the production writers:
 /// bodies field by field, frames (32-bit length counting id and body, 16-bit id, body), gzip bodies.</summary>
-internal sealed class Wire
+public sealed class Wire
 {
     private readonly List<byte> _bytes = [];
 
