@@ -24,7 +24,7 @@ public sealed class LoopbackHttpServer : IDisposable
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentQueue<RecordedHttpRequest> _requests = new();
+    private readonly List<RecordedHttpRequest> _requests = [];
     private readonly ConcurrentDictionary<System.Net.Sockets.TcpClient, byte> _open = new();
     private int _connections;
 
@@ -48,23 +48,26 @@ public sealed class LoopbackHttpServer : IDisposable
     public int Port { get; }
 
     /// <summary>Requests read so far, in the order they were read.</summary>
-    public IReadOnlyList<RecordedHttpRequest> Requests => [.. _requests];
+    public IReadOnlyList<RecordedHttpRequest> Requests
+    {
+        get { lock (_requests) return [.. _requests]; }
+    }
 
     /// <summary>Connections accepted so far.</summary>
     public int Connections => Volatile.Read(ref _connections);
 
-    /// <summary>A responder that holds the first <paramref name="count"/> requests until all have come, then
-    /// answers them last first, <paramref name="gap"/> apart, each with <paramref name="reply"/>; later
-    /// requests are answered at once.</summary>
+    /// <summary>A responder that holds the first <paramref name="count"/> requests (by <see cref="RecordedHttpRequest.Index"/>)
+    /// until all have come, then answers them last first, <paramref name="gap"/> apart, each with
+    /// <paramref name="reply"/>; later requests are answered at once.</summary>
     public static Func<RecordedHttpRequest, Task<HttpReply>> InReverseOrder(int count, TimeSpan gap, Func<RecordedHttpRequest, HttpReply> reply)
     {
-        var arrived = 0;
         var turns = Enumerable.Range(0, count).Select(_ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
+        var arrived = 0;
         return async request =>
         {
-            var index = Interlocked.Increment(ref arrived) - 1;
+            var index = request.Index;
             if (index >= count) return reply(request);
-            if (index == count - 1) turns[index].TrySetResult();
+            if (Interlocked.Increment(ref arrived) == count) turns[count - 1].TrySetResult();
             await turns[index].Task.ConfigureAwait(false);
             if (index > 0)
             {
@@ -112,9 +115,14 @@ public sealed class LoopbackHttpServer : IDisposable
             var pending = new MemoryStream();
             while (!_stop.IsCancellationRequested)
             {
-                var request = await ReadRequest(stream, pending).ConfigureAwait(false);
-                if (request is null) return;
-                _requests.Enqueue(request);
+                var read = await ReadRequest(stream, pending).ConfigureAwait(false);
+                if (read is null) return;
+                RecordedHttpRequest request;
+                lock (_requests)
+                {
+                    request = read with { Index = _requests.Count };
+                    _requests.Add(request);
+                }
                 var reply = await Respond(request).ConfigureAwait(false);
                 if (reply.Delay > TimeSpan.Zero) await Task.Delay(reply.Delay, _stop.Token).ConfigureAwait(false);
                 if (reply.CloseWithoutReply) return;

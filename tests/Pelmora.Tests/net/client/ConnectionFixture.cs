@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Time.Testing;
+using Pelmora.Testing.Net;
 using Platform.Hosting;
 using Platform.Testing;
 using Tebrin.Networking;
@@ -86,36 +87,5 @@ internal sealed class ConnectionFixture : IDisposable
         Host.Dispose();
         SystemStatics.Reset();
         _data.Dispose();
-    }
-}
-
-/// <summary>The events a message handler received, as short texts in arrival order.</summary>
-internal sealed class EventJournal : IClientEventHandler
-{
-    public List<string> Events { get; } = [];
-
-    public List<IRltProto> Messages { get; } = [];
-
-    /// <summary>Runs inside OnConnectResult, before the journal entry is written.</summary>
-    public Action<bool>? WhenConnectResult { get; set; }
-
-    public IEnumerable<string> Errors => Events.Where(e => e.StartsWith("error ", StringComparison.Ordinal));
-
-    public IEnumerable<string> Results => Events.Where(e => e.StartsWith("connect ", StringComparison.Ordinal));
-
-    public void OnReceiveMessage(IRltProto proto)
-    {
-        Messages.Add(proto);
-        Events.Add("message " + proto.ID);
-    }
-
-    public void OnReceiveLuaMessage(RltLuaMessage proto) => Events.Add("script " + proto.ID);
-
-    public void OnSocketException(SocketError error, string message) => Events.Add("error " + (int)error + " " + message);
-
-    public void OnConnectResult(bool success)
-    {
-        WhenConnectResult?.Invoke(success);
-        Events.Add("connect " + success);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Pelmora.Testing.Net;
 using Platform.Diagnostics;
 using Tebrin.Networking;
 using Xunit;

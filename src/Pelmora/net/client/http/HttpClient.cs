@@ -75,7 +75,11 @@ public class HttpClient : ClientBase
 
     public override void SendMessage(IReqProto message)
     {
-        ArgumentNullException.ThrowIfNull(message);
+        if (message is null)
+        {
+            Report(SocketError.WriteChannelError, "there is no message to send");
+            return;
+        }
         var id = message.ID;
         try
         {

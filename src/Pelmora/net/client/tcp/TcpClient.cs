@@ -52,6 +52,12 @@ public class TcpClient : ClientBase
         Option = new ClientOption();
     }
 
+    /// <summary>The receive loop of the current or last connection.</summary>
+    internal Task? ReceiveLoop
+    {
+        get { lock (_gate) return _lastReceiveLoop; }
+    }
+
     public override ClientOption Option
     {
         get => base.Option;
@@ -184,7 +190,7 @@ public class TcpClient : ClientBase
                 _byteBuffer.Clear();
                 NetworkState = NetworkState.CONNECTED;
                 var buffers = (_buffer, _byteBuffer);
-                _lastReceiveLoop = Task.Run(() => ReceiveLoop(connection, buffers._buffer, buffers._byteBuffer));
+                _lastReceiveLoop = Task.Run(() => Receive(connection, buffers._buffer, buffers._byteBuffer));
             }
             return true;
         }
@@ -200,7 +206,7 @@ public class TcpClient : ClientBase
         }
     }
 
-    private async Task ReceiveLoop(Connection connection, byte[] read, ByteBuffer received)
+    private async Task Receive(Connection connection, byte[] read, ByteBuffer received)
     {
         var stream = connection.Stream!;
         try
