@@ -44,7 +44,7 @@ public class AssetResourcesLoaderBridge : ILoaderBridge
 
     public async Task<AssetObject[]?> AsyncLoadAllAssets(string path)
     {
-        await Task.Delay(OperationPoll.IntervalMs);
+        await OperationPoll.Interval();
         return LoadAllAssets(path);
     }
 

@@ -104,7 +104,7 @@ public class AssetsBundleLoaderBridge : ILoaderBridge
         return await LoadTAllObjectInAssetBundleAsync<AssetObject>(name, name);
     }
 
-    public Task AsyncUnloadUnusedAssets() => Task.Delay(OperationPoll.IntervalMs);
+    public Task AsyncUnloadUnusedAssets() => OperationPoll.Interval();
 
     public Task AsyncUnloadAllAssets()
     {
@@ -114,7 +114,7 @@ public class AssetsBundleLoaderBridge : ILoaderBridge
         _openings.Clear();
         _manifests.Clear();
         _fileList = null;
-        return Task.Delay(OperationPoll.IntervalMs);
+        return OperationPoll.Interval();
     }
 
     private async Task LoadManifestAsync(int pack, Action? callback, Action<string>? onError)

@@ -9,12 +9,18 @@ internal static class OperationPoll
 {
     public const int IntervalMs = 20;
 
+    /// <summary>One poll interval: 20 ms on a timer. Tests swap in a wait they release themselves, to see
+    /// a caller wait for a poll without depending on how long the timer took.</summary>
+    public static Func<Task> Interval { get; set; } = DefaultInterval;
+
+    public static Task DefaultInterval() => Task.Delay(IntervalMs);
+
     public static Task Wait(AssetOperation operation)
     {
         var flag = new Flag();
         var poll = Task.Run(async () =>
         {
-            while (!flag.IsSet) await Task.Delay(IntervalMs).ConfigureAwait(false);
+            while (!flag.IsSet) await Interval().ConfigureAwait(false);
         });
         // An operation that has finished already calls the handler at once, so no completion is lost.
         operation.Completed += _ => flag.Set();
@@ -24,7 +30,7 @@ internal static class OperationPoll
     /// <summary>Waits until every flag is set (flags fill in completion order).</summary>
     public static Task WaitAll(bool[] flags, Action? whenDone = null) => Task.Run(async () =>
     {
-        while (!AllSet(flags)) await Task.Delay(IntervalMs).ConfigureAwait(false);
+        while (!AllSet(flags)) await Interval().ConfigureAwait(false);
         whenDone?.Invoke();
     });
 

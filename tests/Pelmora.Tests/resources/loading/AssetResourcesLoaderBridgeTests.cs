@@ -1,5 +1,4 @@
 using Platform.Hosting;
-using System.Diagnostics;
 using Platform.Assets;
 using Platform.Diagnostics;
 using Tebrin.Resources;
@@ -76,10 +75,20 @@ public sealed class AssetResourcesLoaderBridgeTests : IDisposable
     public void Load_all_waits_at_least_one_poll_and_unload_all_collects_and_logs_on_the_pool()
     {
         using var main = _host.EnterMainThread();
-        var clock = Stopwatch.StartNew();
+        var polls = 0;
+        var poll = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        OperationPoll.Interval = () =>
+        {
+            Interlocked.Increment(ref polls);
+            return poll.Task;
+        };
         var all = _bridge.AsyncLoadAllAssets("UI");
+        _host.RunFrames(3);
+        Assert.False(all.IsCompleted);
+        Assert.Equal(1, polls);
+        poll.SetResult();
         _host.PumpUntil(() => all.IsCompleted);
-        Assert.True(clock.ElapsedMilliseconds >= 20);
+        OperationPoll.Interval = OperationPoll.DefaultInterval;
         Assert.Equal(["a", "b", "icon"], all.Result!.Select(a => a.Name)); // not the nested "Assets/Resources/UI" folder
 
         using var capture = new LogCapture();
