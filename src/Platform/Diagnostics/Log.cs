@@ -6,8 +6,18 @@
 //   message longer than MaxMessageLength characters is cut there, once, before captures and sinks see
 //   it, and ends with the marker "… [cut N chars]" (N: the characters dropped), so one huge value (a
 //   table cell, a server answer) cannot flood the log.
+// - The sinks are the running host's (Host.LogSinks): a line reaches the sinks of the host that runs in
+//   the flow that logs it. Work a host's flow hands to other threads (tasks, awaits, threads it starts,
+//   requests, Java threads it posts to) carries the host along, so it logs there too. A line logged where
+//   no host runs (before the host is made, after it is gone, a thread started outside every host's flow)
+//   goes to the process's DefaultSinks. A host starts with a copy of the defaults, so a program that
+//   adds its sinks (a log file) to the defaults before it makes its host gets every line in them, from
+//   whichever thread. AddSink, RemoveSink, SetSinks and MinimumSinkLevel act on the sinks of the
+//   running host, or on the defaults where none runs.
 // - LogCapture (tests) sees the lines logged in its own async flow, so parallel tests do not mix.
 // - A sink that throws is dropped from that call only; logging never throws.
+using Platform.Hosting;
+
 namespace Platform.Diagnostics;
 
 public enum LogLevel
@@ -30,14 +40,21 @@ public interface ILogSink
 
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static ILogSink[] _sinks = [new ConsoleLogSink()];
-
     /// <summary>Longest message written; a longer one is cut to this length and marked.</summary>
     public const int MaxMessageLength = 16 * 1024;
 
+    /// <summary>The sinks of lines logged where no host runs, and the ones each new host starts with.</summary>
+    public static LogSinks DefaultSinks { get; } = new();
+
+    /// <summary>The sinks of the host running in this flow, or the defaults where none runs.</summary>
+    public static LogSinks Sinks => Host.Current?.LogSinks ?? DefaultSinks;
+
     /// <summary>Lowest level written to the sinks (captures see every line).</summary>
-    public static LogLevel MinimumSinkLevel { get; set; } = LogLevel.Info;
+    public static LogLevel MinimumSinkLevel
+    {
+        get => Sinks.MinimumLevel;
+        set => Sinks.MinimumLevel = value;
+    }
 
     public static void Info(string message) => Write(new LogEntry(LogLevel.Info, message, null));
 
@@ -61,39 +78,22 @@ public static class Log
             (message.Length - keep).ToString(System.Globalization.CultureInfo.InvariantCulture), " chars]");
     }
 
-    public static void AddSink(ILogSink sink)
-    {
-        lock (Gate) _sinks = [.. _sinks, sink];
-    }
+    public static void AddSink(ILogSink sink) => Sinks.Add(sink);
 
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
-    }
+    public static void RemoveSink(ILogSink sink) => Sinks.Remove(sink);
 
     /// <summary>Replaces every sink (for instance to silence the console in a benchmark).</summary>
-    public static void SetSinks(params ILogSink[] sinks)
-    {
-        lock (Gate) _sinks = [.. sinks];
-    }
+    public static void SetSinks(params ILogSink[] sinks) => Sinks.Set(sinks);
 
-    /// <summary>The console sink alone and the Info level, as at start.</summary>
-    public static void Reset()
-    {
-        lock (Gate) _sinks = [new ConsoleLogSink()];
-        MinimumSinkLevel = LogLevel.Info;
-    }
+    /// <summary>The running host's sinks (the defaults where none runs) back to the console sink alone and
+    /// the Info level, as at start.</summary>
+    public static void Reset() => Sinks.Reset();
 
     public static void Write(in LogEntry entry)
     {
         var written = entry.Message.Length > MaxMessageLength ? entry with { Message = Cut(entry.Message) } : entry;
         LogCapture.Offer(written);
-        if (written.Level < MinimumSinkLevel) return;
-        foreach (var sink in Volatile.Read(ref _sinks))
-        {
-            try { sink.Write(written); }
-            catch { /* a broken sink must not break the caller */ }
-        }
+        Sinks.Write(written);
     }
 }
 

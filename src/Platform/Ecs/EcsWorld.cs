@@ -20,18 +20,23 @@
 // - Lifetime: a world lives from Create until Dispose. Dispose destroys its systems (OnDestroyed, in
 //   reverse creation order), then every entity, and forgets the name; the name can then be used again.
 //   Entities, buffers and systems of a disposed world are dead (Exists false, buffers invalid).
+// - Names belong to the running host: Create, Find and All see the worlds made in its flow, and the
+//   host's worlds are disposed when it is. Worlds made where no host runs (a tool, a benchmark) are the
+//   process's; the platform's reset disposes those.
+using Platform.Hosting;
+
 namespace Platform.Ecs;
 
 public sealed class EcsWorld : IDisposable
 {
-    private static readonly Dictionary<string, EcsWorld> Registry = new(StringComparer.Ordinal);
-    private static readonly List<EcsWorld> Live = [];
     private readonly Dictionary<Type, EcsSystem> _systems = [];
     private readonly List<EcsSystem> _systemsInCreationOrder = [];
+    private readonly EcsWorlds _registry;
 
-    private EcsWorld(string name)
+    private EcsWorld(string name, EcsWorlds registry)
     {
         Name = name;
+        _registry = registry;
         Store = new EntityStore(this);
         Root = new SystemGroup { World = this };
     }
@@ -45,22 +50,22 @@ public sealed class EcsWorld : IDisposable
 
     public bool IsDisposed { get; private set; }
 
-    /// <summary>The live worlds, oldest first.</summary>
-    public static IReadOnlyList<EcsWorld> All => Live.ToArray();
+    /// <summary>The running host's live worlds, oldest first.</summary>
+    public static IReadOnlyList<EcsWorld> All => PlatformState.Current.Worlds.All;
 
-    /// <summary>Creates a world under a name no live world has; throws when the name is taken.</summary>
+    /// <summary>Creates a world under a name no live world of the running host has; throws when the name is taken.</summary>
     public static EcsWorld Create(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (Registry.ContainsKey(name)) throw new InvalidOperationException("a world named " + name + " exists");
-        var world = new EcsWorld(name);
-        Registry.Add(name, world);
-        Live.Add(world);
+        var registry = PlatformState.Current.Worlds;
+        if (registry.Contains(name)) throw new InvalidOperationException("a world named " + name + " exists");
+        var world = new EcsWorld(name, registry);
+        registry.Add(world);
         return world;
     }
 
-    /// <summary>The live world of that name, or null.</summary>
-    public static EcsWorld? Find(string name) => Registry.GetValueOrDefault(name);
+    /// <summary>The running host's live world of that name, or null.</summary>
+    public static EcsWorld? Find(string name) => PlatformState.Current.Worlds.Find(name);
 
     /// <summary>The world's system of type T, created (and its OnCreate run) when missing.</summary>
     public T GetOrCreateSystem<T>() where T : EcsSystem, new()
@@ -100,8 +105,7 @@ public sealed class EcsWorld : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        Registry.Remove(Name);
-        Live.Remove(this);
+        _registry.Remove(this);
         for (var i = _systemsInCreationOrder.Count - 1; i >= 0; i--)
         {
             var system = _systemsInCreationOrder[i];

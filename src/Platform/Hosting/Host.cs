@@ -24,9 +24,14 @@
 // inside its own frames whatever flow runs them, and inside an Enter() scope. So two hosts on two test
 // threads never see each other, a test's async continuations on other threads keep their host, and a
 // host made elsewhere (a class fixture) is used through Enter(). Statics of the platform that stand for
-// host-owned state (the physics world, the input hub, scene-bound registries) are conveniences over it.
+// host-owned state (the physics world, the input hub, scene-bound registries, and what PlatformState
+// holds: app facts and preferences, device facts, log sinks, the Java runtime and native messages,
+// packaged resources, the web transport, the random generator, the script binders, the ECS worlds) are
+// conveniences over it. A host takes a copy of the process's settings of those when it is made, so the
+// program sets its product's facts and log sinks up before it makes its host.
 using Platform.Diagnostics;
 using Platform.Scene;
+using Platform.Storage;
 using Platform.Timing;
 
 namespace Platform.Hosting;
@@ -44,9 +49,20 @@ public abstract class Host : IDisposable
         IsHeadless = headless;
         Clock = new GameClock();
         MainThread = new MainThreadContext();
+        State = PlatformState.ForHost();
         Scene = new SceneGraph(this);
         Running.Value = this;
     }
+
+    /// <summary>The platform state this host owns beyond its scene.</summary>
+    internal PlatformState State { get; }
+
+    /// <summary>Where this host's log lines go (Log writes here in the host's flow). Hand it to code that
+    /// logs for this host from a thread outside the host's flow.</summary>
+    public LogSinks LogSinks => State.LogSinks;
+
+    /// <summary>This host's app facts and preferences (AppInfo and Preferences read these in its flow).</summary>
+    public AppFacts App => State.App;
 
     /// <summary>The host running in this flow: the last one created or entered here, or the one whose frame
     /// runs; null once it is disposed.</summary>
@@ -178,6 +194,8 @@ public abstract class Host : IDisposable
     {
         if (_disposed) return;
         try { Shutdown(); }
+        catch (Exception e) { Log.Exception(e); }
+        try { State.Close(); }
         catch (Exception e) { Log.Exception(e); }
         _disposed = true;
         DisposeCore();

@@ -1,20 +1,23 @@
-// The platform's process-wide state back to where a fresh process has it: app facts, preferences,
-// device facts, log sinks, the Java runtime and its messages, the SDK stand-ins and their journal, packaged resources, the web transport and
-// the browser seam, the random generator, the input hub, the script binding hooks and the live ECS worlds.
-// What stays is what is the same for the whole process by nature: registrations of code (template
-// readers, Java libraries, component hooks, ECS component ids), caches of type facts, the native
-// libraries and the font atlas (it only grows, and texts know the atlas version they were laid out for).
-using Platform.Assets;
-using Platform.Device;
-using Platform.Diagnostics;
-using Platform.Ecs;
+// The platform's process-wide state back to where a fresh process has it: the process's own set of what
+// a host owns (PlatformState.Process: the app facts and preferences, device facts, log sinks, native
+// messages, packaged resources, web transport and browser seam, random generator, script binders and
+// ECS worlds that serve code where no host runs, and that each new host copies), and the running host's
+// input source, and the SDK stand-ins with their journal. A host's own state goes with the host.
+//
+// What stays process-wide on purpose (of these, only the SDK stand-ins are reset here):
+// - registrations of code, the same for every host: template component readers, Java libraries
+//   (JavaRuntime.AddLibrary), component hooks, ECS component ids;
+// - caches of type facts and of what was read from the machine (device detection);
+// - the native libraries and their handles, and the counters of live Lua states and bound functions
+//   (native memory is the process's);
+// - the font atlas and its settings (one GPU font that only grows; texts know the atlas version they
+//   were laid out for);
+// - the shared HTTP client behind the default transport (one connection pool per process);
+// - Bundle.FileOpened, an observer of every file the process opens;
+// - the SDK stand-ins (one backend per SDK, as a phone's process has one SDK instance, with one journal
+//   numbered by the sequence every call journal shares); their reset is part of this one.
 using Platform.Input;
-using Platform.Java;
-using Platform.Lua;
 using Platform.Sdk;
-using Platform.Storage;
-using Platform.Timing;
-using Platform.Web;
 
 namespace Platform.Hosting;
 
@@ -24,20 +27,7 @@ public static class PlatformStatics
     public static void Reset()
     {
         InputHub.Detach();
-        foreach (var world in EcsWorld.All) world.Dispose();
-        LuaBindingHooks.BindBase = null;
-        LuaBindingHooks.Bind = null;
-        LuaBindingHooks.RegisterDelegates = null;
-        NativeMessages.Clear();
-        JavaRuntime.ResetForTests();
+        PlatformState.Process.Reset();
         SdkStandIns.Reset();
-        WebRequest.Transport = new HttpWebTransport();
-        ExternalBrowser.Opener = null;
-        PackagedResources.ResetStatics();
-        Preferences.ResetStatics();
-        AppInfo.Reset();
-        DeviceInfo.Reset();
-        GameRandom.Reset();
-        Log.Reset();
     }
 }

@@ -1,5 +1,6 @@
-// One simulated Java runtime: its classes, the failures armed for tests, and the journal of every
-// call. JavaRuntime is the entry the bridge types (JavaClass, JavaObject, JavaProxy) go through.
+// One simulated Java runtime: its classes, the failures armed for tests, the journal of every call and
+// its simulated phone. Each host has one. JavaRuntime is the entry the bridge types (JavaClass,
+// JavaObject, JavaProxy) go through; a handle keeps the runtime it was made in.
 // Thread-safe: one lock over the classes and failures; the journal has its own.
 using Platform.Java.Simulated;
 
@@ -18,6 +19,8 @@ internal sealed class JavaEnvironment
     }
 
     public JavaJournal Journal { get; } = new();
+
+    public SimulatedPhone Phone { get; } = new();
 
     public void Register(SimulatedJavaClass javaClass)
     {
@@ -61,7 +64,7 @@ internal sealed class JavaEnvironment
             _failures.Clear();
             MakeClasses();
         }
-        SimulatedDevice.Reset();
+        Phone.Reset();
         Journal.Clear();
     }
 

@@ -9,7 +9,10 @@
 //   components that implement INativeMessageReceiver, in component order, until one accepts it. No
 //   object, or no component accepting the method, is a warning and the message is dropped.
 // - A receiver that throws is logged; the messages after it are still delivered.
-// - Messages sent while no host runs wait for the next Send under a host, or for Pump.
+// - Messages go to the host that runs in the sending flow: its own queue, delivered in its frames (a
+//   Java thread's work posted from the host's flow carries the host). Messages sent where no host runs
+//   (a thread started outside every host's flow) wait in the process's queue; the next host that
+//   delivers its messages delivers those after its own.
 using Platform.Diagnostics;
 using Platform.Hosting;
 using Platform.Scene;
@@ -18,43 +21,37 @@ namespace Platform.Java;
 
 public static class NativeMessages
 {
-    private static readonly object Gate = new();
-    private static readonly Queue<(string ObjectName, string MethodName, string Argument)> Queue = new();
-
-    public static int PendingCount
-    {
-        get { lock (Gate) return Queue.Count; }
-    }
+    /// <summary>Messages waiting for the running host (for the process's queue where none runs).</summary>
+    public static int PendingCount => PlatformState.Current.NativeMessages.Count;
 
     public static void Send(string objectName, string methodName, string? argument)
     {
         ArgumentNullException.ThrowIfNull(objectName);
         ArgumentNullException.ThrowIfNull(methodName);
-        lock (Gate) Queue.Enqueue((objectName, methodName, argument ?? ""));
-        Host.Current?.MainThread.Post(static _ => Pump(), null);
+        var host = Host.Current;
+        (host?.State ?? PlatformState.Process).NativeMessages.Enqueue(objectName, methodName, argument ?? "");
+        host?.MainThread.Post(static _ => Pump(), null);
     }
 
-    /// <summary>Delivers the messages queued so far (main thread); ones sent during delivery wait for the next pump.</summary>
+    /// <summary>Delivers the messages queued so far (main thread): the running host's, then those sent
+    /// where no host ran; ones sent during delivery wait for the next pump.</summary>
     public static void Pump()
     {
-        int count;
-        lock (Gate) count = Queue.Count;
-        for (var i = 0; i < count; i++)
+        var state = PlatformState.Current;
+        DeliverAll(state.NativeMessages.TakeAll());
+        if (!ReferenceEquals(state, PlatformState.Process)) DeliverAll(PlatformState.Process.NativeMessages.TakeAll());
+    }
+
+    /// <summary>Drops every message queued for the running host (for the process where none runs).</summary>
+    public static void Clear() => PlatformState.Current.NativeMessages.Clear();
+
+    private static void DeliverAll((string ObjectName, string MethodName, string Argument)[] messages)
+    {
+        foreach (var message in messages)
         {
-            (string ObjectName, string MethodName, string Argument) message;
-            lock (Gate)
-            {
-                if (!Queue.TryDequeue(out message)) return;
-            }
             try { Deliver(message.ObjectName, message.MethodName, message.Argument); }
             catch (Exception e) { Log.Exception(e); }
         }
-    }
-
-    /// <summary>Drops every queued message (tests).</summary>
-    public static void Clear()
-    {
-        lock (Gate) Queue.Clear();
     }
 
     private static void Deliver(string objectName, string methodName, string argument)

@@ -1,21 +1,22 @@
-// The game's random numbers: one seedable generator for the main thread.
+// The game's random numbers: one seedable generator per host, for its main thread (where no host runs,
+// one of the process's). A host starts unseeded; Seed seeds the running host's generator.
+using Platform.Hosting;
+
 namespace Platform.Timing;
 
 public static class GameRandom
 {
-    private static Random _random = new();
-
-    public static void Seed(int seed) => _random = new Random(seed);
+    public static void Seed(int seed) => PlatformState.Current.Random = new Random(seed);
 
     /// <summary>An unseeded generator again, as at start.</summary>
-    public static void Reset() => _random = new Random();
+    public static void Reset() => PlatformState.Current.Random = new Random();
 
     /// <summary>An integer in [min, max); max &lt;= min gives min.</summary>
-    public static int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
+    public static int Range(int min, int max) => max <= min ? min : PlatformState.Current.Random.Next(min, max);
 
     /// <summary>A float between min and max.</summary>
     public static float Range(float min, float max) => min + (max - min) * Value;
 
     /// <summary>A float in [0, 1).</summary>
-    public static float Value => (float)_random.NextDouble();
+    public static float Value => (float)PlatformState.Current.Random.NextDouble();
 }

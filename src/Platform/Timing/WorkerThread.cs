@@ -2,13 +2,17 @@
 // not the main thread (a Java thread of the phone, an SDK's worker). Callbacks posted to it arrive on a
 // thread that is not the main thread, as they would on a phone. An exception in one item is logged and
 // the thread goes on. WaitIdle lets tests wait for the posted work without sleeping.
+//
+// Each item runs in the flow of execution that posted it (as the thread pool runs its work), so work a
+// host's flow posts runs with that host current: its log lines reach the host's sinks, its Java calls
+// the host's runtime, whichever host (if any) made the thread. The thread itself belongs to no flow.
 using Platform.Diagnostics;
 
 namespace Platform.Timing;
 
 public class WorkerThread : IDisposable
 {
-    private readonly Queue<Action> _work = new();
+    private readonly Queue<(Action Work, ExecutionContext? Flow)> _work = new();
     private readonly Thread _thread;
     private readonly object _gate = new();
     private int _running;
@@ -19,7 +23,7 @@ public class WorkerThread : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(name);
         Name = name;
         _thread = new Thread(Loop) { Name = name, IsBackground = true };
-        _thread.Start();
+        _thread.UnsafeStart(); // the thread keeps no flow of its own: each item brings its poster's
     }
 
     public string Name { get; }
@@ -35,7 +39,7 @@ public class WorkerThread : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_stopping, this);
-            _work.Enqueue(work);
+            _work.Enqueue((work, ExecutionContext.Capture()));
             Monitor.PulseAll(_gate);
         }
     }
@@ -73,16 +77,19 @@ public class WorkerThread : IDisposable
     {
         while (true)
         {
-            Action work;
+            (Action Work, ExecutionContext? Flow) item;
             lock (_gate)
             {
                 while (_work.Count == 0 && !_stopping) Monitor.Wait(_gate);
                 if (_work.Count == 0) return;
-                work = _work.Dequeue();
+                item = _work.Dequeue();
                 _running++;
             }
-            try { work(); }
-            catch (Exception e) { Log.Exception(e); }
+            try
+            {
+                if (item.Flow is null) RunLogged(item.Work);
+                else ExecutionContext.Run(item.Flow, static work => RunLogged((Action)work!), item.Work);
+            }
             finally
             {
                 lock (_gate)
@@ -92,5 +99,12 @@ public class WorkerThread : IDisposable
                 }
             }
         }
+    }
+
+    // An exception is logged in the item's own flow, so it reaches the sinks of the host that posted it.
+    private static void RunLogged(Action work)
+    {
+        try { work(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

@@ -3,13 +3,19 @@
 // Returns false when the address is refused or no browser could be started. Any thread.
 using System.Diagnostics;
 using Platform.Diagnostics;
+using Platform.Hosting;
 
 namespace Platform.Web;
 
 public static class ExternalBrowser
 {
-    /// <summary>Replaces the browser (tests, kiosks): receives the checked address.</summary>
-    public static Func<Uri, bool>? Opener { get; set; }
+    /// <summary>Replaces the browser (tests, kiosks): receives the checked address. It belongs to the
+    /// running host (a host starts with the one set where no host ran).</summary>
+    public static Func<Uri, bool>? Opener
+    {
+        get => PlatformState.Current.BrowserOpener;
+        set => PlatformState.Current.BrowserOpener = value;
+    }
 
     public static bool Open(string url)
     {

@@ -15,8 +15,11 @@
 // - MaxBodyBytes (0: no limit) bounds the answer: a longer body ends the request as a network error as
 //   soon as it passes the limit, and no more than the limit is ever held.
 // - Dispose releases the response and aborts a running request (it then ends as a network error).
-// - Transport is the one seam: tests swap in a scripted fake; the default is the HTTP client.
+// - Transport is the one seam: tests swap in a scripted fake; the default is the HTTP client. It belongs
+//   to the running host (a host starts with the one set where no host ran, the process's), and a request
+//   uses the one of the flow that sends it.
 using System.Text;
+using Platform.Hosting;
 using Platform.Timing;
 
 namespace Platform.Web;
@@ -39,8 +42,13 @@ public sealed class WebRequest : IFrameWait, IDisposable
         ContentType = contentType;
     }
 
-    /// <summary>The transport every new request uses.</summary>
-    public static IWebTransport Transport { get; set; } = new HttpWebTransport();
+    /// <summary>The transport the requests sent in this flow use: the running host's, or the process's
+    /// where no host runs.</summary>
+    public static IWebTransport Transport
+    {
+        get => PlatformState.Current.WebTransport;
+        set => PlatformState.Current.WebTransport = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public static WebRequest Get(string url) => new("GET", url, null, null);
 

@@ -12,7 +12,11 @@ public sealed class GameSaveTests : IDisposable
 {
     private readonly DataFolder _data = new();
 
-    public void Dispose() => _data.Dispose();
+    public void Dispose()
+    {
+        _data.Dispose();
+        SystemStatics.Reset();
+    }
 
     private static List<(string Name, Vector3 Position)> Board(OfflineGame game) => game.Host.Scene.Objects
         .Where(o => o.IsAlive && o.Parent is null && o.Name.StartsWith('e') && o.Name.EndsWith("(Clone)", StringComparison.Ordinal)

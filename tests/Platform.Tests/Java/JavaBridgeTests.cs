@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Hosting;
 using Platform.Java;
 using Platform.Java.Simulated;
 using Platform.Testing;
@@ -6,14 +7,12 @@ using Xunit;
 
 namespace Platform.Tests.Java;
 
-[Collection(ProcessStateCollection.Name)]
-public class JavaBridgeTests
+public sealed class JavaBridgeTests : IDisposable
 {
-    public JavaBridgeTests()
-    {
-        JavaRuntime.ResetForTests();
-        NativeMessages.Clear();
-    }
+    // The runtime belongs to the host: each test gets a fresh one.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     // A simulated SDK class: a static login taking a secret, a constructor, an instance method that calls
     // back into a proxy on its own Java thread.
@@ -198,9 +197,10 @@ public class JavaBridgeTests
         JavaRuntime.Register(new SdkClass());
         Assert.False(JavaRuntime.IsRegistered(libraryClass));
 
+        // Libraries are the process's: the runtimes of hosts on other threads make the class too.
         JavaRuntime.AddLibrary(libraryClass, () =>
         {
-            made++;
+            if (ReferenceEquals(Host.Current, _host)) made++;
             return [new NamedClass(libraryClass)];
         });
         Assert.True(JavaRuntime.IsRegistered(libraryClass));

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Platform.Tests.Java;
 
-[Collection(ProcessStateCollection.Name)]
 public class NativeMessagesTests
 {
     private sealed class Receiver : Component, INativeMessageReceiver
@@ -29,18 +28,13 @@ public class NativeMessagesTests
         }
     }
 
-    public NativeMessagesTests()
-    {
-        JavaRuntime.ResetForTests();
-        NativeMessages.Clear();
-        Receiver.Received.Clear();
-    }
+    public NativeMessagesTests() => Receiver.Received.Clear();
 
     [Fact]
     public void Messages_from_other_threads_arrive_on_the_main_thread_in_arrival_order_during_the_next_frame()
     {
-        using var folder = new DataFolder();
         using var host = new HeadlessHost();
+        using var folder = new DataFolder();
         new SceneObject("Listener").AddComponent<Receiver>();
         var main = Environment.CurrentManagedThreadId;
 
@@ -64,8 +58,8 @@ public class NativeMessagesTests
     [Fact]
     public void Undeliverable_messages_warn_and_a_failing_receiver_does_not_stop_the_rest()
     {
-        using var folder = new DataFolder();
         using var host = new HeadlessHost();
+        using var folder = new DataFolder();
         new SceneObject("Listener").AddComponent<Receiver>();
         var hidden = new SceneObject("Hidden");
         hidden.AddComponent<Receiver>();

@@ -10,7 +10,11 @@ public class DataBaseTests : IDisposable
 {
     private readonly DataFolder _data = new();
 
-    public void Dispose() => _data.Dispose();
+    public void Dispose()
+    {
+        _data.Dispose();
+        SystemStatics.Reset();
+    }
 
     private static SaveRecord Sample(int elements) => new()
     {

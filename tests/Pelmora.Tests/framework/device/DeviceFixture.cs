@@ -1,18 +1,21 @@
-using Platform.Device;
-using Platform.Java;
+using Platform.Hosting;
 using Platform.Storage;
 using Platform.Testing;
 using Tebrin.Core.NativeUtils;
 
 namespace Pelmora.Tests.framework.device;
 
-/// <summary>A fresh data folder with empty preferences and credentials, the built-in simulated Java
-/// classes, detected device facts and fresh device-service singletons; all restored on dispose.</summary>
+/// <summary>A fresh data folder with empty preferences and credentials, a headless host with its
+/// simulated Java runtime (the built-in classes), detected device facts and fresh device-service
+/// singletons; all restored on dispose.</summary>
 internal sealed class DeviceFixture : IDisposable
 {
     private readonly DataFolder _data = new();
+    private readonly HeadlessHost _host = new();
 
     public DeviceFixture() => Reset();
+
+    public HeadlessHost Host => _host;
 
     public string Folder => _data.Path;
 
@@ -22,16 +25,13 @@ internal sealed class DeviceFixture : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         _data.Dispose();
         SystemStatics.Reset();
     }
 
     private static void Reset()
     {
-        Preferences.Reload();
-        JavaRuntime.ResetForTests();
-        NativeMessages.Clear();
-        DeviceInfo.Reset();
         NativeUtilsListener.ResetForTests();
         Pelmora.Game.Native.NativeUtils.ResetForTests();
         Tebrin.Core.Tools.Utils.Clock = TimeProvider.System;
