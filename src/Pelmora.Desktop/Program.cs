@@ -85,7 +85,9 @@ public static class Program
     }
 
     /// <summary>The log also goes to "log.txt" in the data folder; the previous run's file is kept as
-    /// "log.prev.txt". A folder that cannot take it leaves the console only.</summary>
+    /// "log.prev.txt". A folder that cannot take it leaves the console only. The sink joins the default
+    /// sinks before the host is made: the host starts with a copy of them, and lines logged where the
+    /// host does not run (threads outside its flow, the last lines after it closed) reach the file too.</summary>
     private static FileLogSink? OpenLogFile(string dataFolder)
     {
         try

@@ -35,8 +35,9 @@ public sealed class JavaJournal
         lock (_gate) _records.Clear();
     }
 
-    /// <summary>Raised after each record is added, on the calling thread, outside the journal's lock.</summary>
-    internal event Action<JavaCallRecord>? Recorded;
+    /// <summary>Raised after a record is added to the journal of any runtime (every host has one), on the
+    /// calling thread, outside the journal's lock: for a process-wide observer such as the SDK journal's file.</summary>
+    internal static event Action<JavaCallRecord>? RecordedInAnyRuntime;
 
     internal void Add(JavaCallKind kind, string className, string member, IReadOnlyList<object?> args,
         Func<int, bool> isSecret, object? result, Exception? error)
@@ -59,7 +60,7 @@ public sealed class JavaJournal
             _records.Enqueue(record);
             while (_records.Count > Math.Max(1, Capacity)) _records.Dequeue();
         }
-        Recorded?.Invoke(record);
+        RecordedInAnyRuntime?.Invoke(record);
     }
 
     internal static string Format(object? value) => value switch

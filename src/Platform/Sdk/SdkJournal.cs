@@ -1,12 +1,12 @@
 // The ordered journal of the SDK stand-ins: every call the program makes on a surface and every
 // callback a stand-in delivers, with its argument types and texts, its result or exception, and the
-// thread it ran on. Records share their numbering with the Java bridge's journal, so both sort into the
-// order the calls happened (Merged). Thread-safe; holds at most Capacity records (the oldest go).
+// thread it ran on. Records share their numbering with the Java bridge's journals, so both sort into the
+// order the calls happened (Merged, with the running host's Java journal). Thread-safe; holds at most Capacity records (the oldest go).
 //
 // Secrets never reach it: surfaces wrap keys and tokens with Secret(...), stored as "<redacted>".
 //
-// WriteTo(path) also writes every later record of both journals to a text file, one line each, as it
-// happens (the desktop program keeps one in the data folder); CloseFile stops it.
+// WriteTo(path) also writes every later record of this journal and of every host's Java journal to a text
+// file, one line each, as it happens (the desktop program keeps one in the data folder); CloseFile stops it.
 using System.Collections;
 using System.Globalization;
 using Platform.Diagnostics;
@@ -38,11 +38,12 @@ public sealed class SdkJournal
             return _records.Where(r => r.Surface == surface && (method is null || r.Method == method)).ToArray();
     }
 
-    /// <summary>This journal's records and the Java bridge's, in the order they happened, as text lines.</summary>
+    /// <summary>This journal's records and those of the running host's Java bridge (none where no host
+    /// runs), in the order they happened, as text lines.</summary>
     public IReadOnlyList<string> Merged()
     {
         var sdk = Records.Select(r => (r.Sequence, Text: r.ToString()));
-        var java = JavaRuntime.Journal.Records.Select(r => (r.Sequence, Text: "Java " + r));
+        var java = (JavaRuntime.CurrentOrNull?.Journal.Records ?? []).Select(r => (r.Sequence, Text: "Java " + r));
         return sdk.Concat(java).OrderBy(r => r.Sequence).Select(r => r.Text).ToArray();
     }
 
@@ -82,13 +83,13 @@ public sealed class SdkJournal
             _file?.Dispose();
             _file = writer;
         }
-        JavaRuntime.Journal.Recorded -= OnJavaRecord;
-        JavaRuntime.Journal.Recorded += OnJavaRecord;
+        JavaJournal.RecordedInAnyRuntime -= OnJavaRecord;
+        JavaJournal.RecordedInAnyRuntime += OnJavaRecord;
     }
 
     public void CloseFile()
     {
-        JavaRuntime.Journal.Recorded -= OnJavaRecord;
+        JavaJournal.RecordedInAnyRuntime -= OnJavaRecord;
         lock (_fileGate)
         {
             _file?.Dispose();

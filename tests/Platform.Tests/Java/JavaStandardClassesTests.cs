@@ -6,12 +6,12 @@ using Xunit;
 namespace Platform.Tests.Java;
 
 /// <summary>java.lang.String, java.lang.reflect.Array and org.json.JSONObject as a phone's runtime has them.</summary>
-[Collection(ProcessStateCollection.Name)]
 public sealed class JavaStandardClassesTests : IDisposable
 {
-    public JavaStandardClassesTests() => PlatformStatics.Reset();
+    // The Java runtime belongs to the host: each test gets a fresh one.
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => PlatformStatics.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_string_array_is_made_with_reflect_Array_and_filled_with_string_objects()
