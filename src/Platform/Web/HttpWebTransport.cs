@@ -5,6 +5,7 @@
 // A body shorter than its Content-Length is a network error (the client refuses it while reading).
 // Time-outs are per request. A body limit is kept while reading: a declared length above it fails before
 // the body is read, an undeclared or lying one fails at the first read that passes it.
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 
@@ -97,19 +98,39 @@ public sealed class HttpWebTransport : IWebTransport
         return new WebResponse((int)response.StatusCode, body, headers, response.ReasonPhrase);
     }
 
-    /// <summary>The whole body, read in chunks; fails as soon as more than <paramref name="limit"/> bytes
-    /// (when above 0) have arrived.</summary>
+    /// <summary>The whole body: straight into an array of the declared length when there is one, otherwise in
+    /// chunks; fails as soon as more than <paramref name="limit"/> bytes (when above 0) have arrived. A body
+    /// that ends before its declared length comes back short (the caller refuses it).</summary>
     private static async Task<byte[]> ReadBody(Stream stream, long? declared, long limit, CancellationToken cancel)
     {
         var ceiling = limit > 0 ? limit : Array.MaxLength;
-        using var body = new MemoryStream((int)Math.Min(declared ?? 16 * 1024, Math.Min(ceiling, 64 * 1024 * 1024)));
-        var chunk = new byte[64 * 1024];
-        while (true)
+        if (declared is { } length && length <= Math.Min(ceiling, 64 * 1024 * 1024))
         {
-            var read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
-            if (read == 0) return body.ToArray();
-            if (body.Length + read > ceiling) throw limit > 0 ? WebTransportException.BodyTooLarge(limit) : new WebTransportException("Response body too large");
-            body.Write(chunk, 0, read);
+            var exact = new byte[length];
+            var filled = 0;
+            while (filled < exact.Length)
+            {
+                var read = await stream.ReadAsync(exact.AsMemory(filled), cancel).ConfigureAwait(false);
+                if (read == 0) return exact[..filled];
+                filled += read;
+            }
+            return exact;
+        }
+        using var body = new MemoryStream((int)Math.Min(declared ?? 16 * 1024, Math.Min(ceiling, 64 * 1024 * 1024)));
+        var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            while (true)
+            {
+                var read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
+                if (read == 0) return body.ToArray();
+                if (body.Length + read > ceiling) throw limit > 0 ? WebTransportException.BodyTooLarge(limit) : new WebTransportException("Response body too large");
+                body.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
         }
     }
 

@@ -126,8 +126,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 var reply = await Respond(request).ConfigureAwait(false);
                 if (reply.Delay > TimeSpan.Zero) await Task.Delay(reply.Delay, _stop.Token).ConfigureAwait(false);
                 if (reply.CloseWithoutReply) return;
-                await stream.WriteAsync(Head(reply), _stop.Token).ConfigureAwait(false);
-                await stream.WriteAsync(reply.Body, _stop.Token).ConfigureAwait(false);
+                await stream.WriteAsync(Answer(reply), _stop.Token).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException or InvalidDataException)
@@ -140,14 +139,18 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    private static byte[] Head(HttpReply reply)
+    // The status line, headers and body, as one write.
+    private static byte[] Answer(HttpReply reply)
     {
         var head = new StringBuilder();
         head.Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {reply.Status} {Reason(reply.Status)}\r\n");
         head.Append(CultureInfo.InvariantCulture, $"Content-Length: {reply.Body.Length}\r\n");
         foreach (var (name, value) in reply.Headers) head.Append(name).Append(": ").Append(value).Append("\r\n");
         head.Append("\r\n");
-        return Encoding.ASCII.GetBytes(head.ToString());
+        var bytes = new byte[Encoding.ASCII.GetByteCount(head.ToString()) + reply.Body.Length];
+        var at = Encoding.ASCII.GetBytes(head.ToString(), bytes);
+        reply.Body.CopyTo(bytes, at);
+        return bytes;
     }
 
     private static string Reason(int status) => status switch

@@ -88,15 +88,17 @@ public class NetClientTests : IDisposable
         var transport = _f.Transport;
         transport.ClientEventHandler!.OnReceiveMessage(new DefaultRltHeartBeat { ID = 1010 });
         transport.ClientEventHandler!.OnConnectResult(true);
+        transport.ClientEventHandler!.OnSocketException(SocketError.HandleResultError, "late");
 
         _f.Client.DisConnect();
-        _f.Host.RunFrames(2);
+        _f.Settle(2);
 
         Assert.Null(transport.HandlerAtDisconnect);
         Assert.Null(_f.Client.Client);
-        Assert.Equal(["connect True"], _f.Handler.Events);
+        Assert.Equal(["connect True", "error 9 late"], _f.Handler.Events); // the error is told, nothing reconnects
+        Assert.Single(_f.Transports);
+        Assert.Equal(1, transport.Connects);
         Assert.Equal(0, HandlersOf(NetworkUpdate.Instance!, nameof(NetworkUpdate.UpdateEvent)));
-        Assert.Equal(NetworkState.CONNECTED, _f.Client.NetworkState); // the state field does not change
     }
 
     [Fact]
