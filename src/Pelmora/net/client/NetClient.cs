@@ -193,13 +193,15 @@ public class NetClient : IClient, IClientEventHandler, IClientExchangeHandler
         _tryReconnectTimes++;
         if (Client is null)
         {
-            // Released (destroyed, or the kind has no transport): a fresh start from the stored address, with
-            // a new reconnect window.
-            _destroyed = false;
-            Hook();
-            var now = Now;
-            _lastReceiveHeartTime = now;
-            _lastSendHeartTime = now;
+            if (_destroyed)
+            {
+                // Asked for after the object released itself: a fresh start, with a new reconnect window.
+                _destroyed = false;
+                Hook();
+                var now = Now;
+                _lastReceiveHeartTime = now;
+                _lastSendHeartTime = now;
+            }
             MakeCurrentTransport();
         }
         StartConnect();
@@ -357,7 +359,8 @@ public class NetClient : IClient, IClientEventHandler, IClientExchangeHandler
         var transport = Client;
         if (transport is null)
         {
-            Post(() => FinishAttempt(false));
+            // No transport could be made: a failed attempt, after the same pause as any other.
+            EndAttempt(false);
             return;
         }
         _ = RunAttempt(transport);
@@ -376,6 +379,11 @@ public class NetClient : IClient, IClientEventHandler, IClientExchangeHandler
             Log.Error("[NetClient] connect attempt ended: " + e.Message);
             return;
         }
+        EndAttempt(connected);
+    }
+
+    private void EndAttempt(bool connected)
+    {
         var ended = _clock.GetTimestamp();
         Post(() =>
         {

@@ -333,11 +333,26 @@ public class NetClientTests : IDisposable
         using var log = new LogCapture();
         var client = new NetClient(_f.Clock) { MessageHandler = _f.Handler };
         client.Connect(ConnectType.Kcp, "game.test", 7002, null);
-        _f.Settle(2);
+        _f.Settle(6);
 
         Assert.Null(client.Client);
         Assert.Equal(4, log.LinesAt(LogLevel.Error).Count(l => l.StartsWith("[NetClient] no Kcp transport for game.test:7002", StringComparison.Ordinal)));
         Assert.Equal(["connect False", "connect False", "connect False", "connect False", "error 10 can not reconnect"], _f.Handler.Events);
+    }
+
+    [Fact]
+    public void A_kind_without_a_transport_retries_within_a_window_one_paused_attempt_at_a_time()
+    {
+        var client = new NetClient(_f.Clock) { MessageHandler = _f.Handler };
+        var option = new ClientOptionBuilder(ConnectType.Kcp).SetAutoReconnectParams(true, 3, true, 1).Build();
+        client.Connect(ConnectType.Kcp, "game.test", 7002, option);
+        _f.Settle(3);
+        Assert.Equal(3, _f.Handler.Results.Count());
+
+        _f.Advance(1.5);
+        _f.Settle(2);
+        Assert.Equal("error 10 Reconnect Time Out", _f.Handler.Events[^1]);
+        Assert.True(client.IsDestroyed);
     }
 
     private static int HandlersOf(NetworkUpdate queue, string eventName)
