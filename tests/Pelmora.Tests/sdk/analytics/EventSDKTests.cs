@@ -15,22 +15,7 @@ public sealed class EventSDKTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
-    /// <summary>The SDK object activated as the start-up does; the social SDK started when asked.</summary>
-    private EventSDK Activate(bool socialStarted = true, bool conversionData = true)
-    {
-        var owner = new SceneObject(EventSDK.ObjectName);
-        owner.SetActive(false);
-        var sdk = owner.AddComponent<EventSDK>();
-        sdk._appsFlyerSetting = new AppsFlyerSetting { AndroidAppId = "com.app", DevKey = "dev-key", GetConversionData = conversionData };
-        sdk._biSetting = new BISetting { AndroidAppId = "bi", AndroidAppKey = "bi-key", SignWay = "MD5" };
-        owner.SetActive(true);
-        if (socialStarted)
-        {
-            Social.Start(() => { }, _ => { });
-            _fx.Host.RunFrame();
-        }
-        return sdk;
-    }
+    private EventSDK Activate(bool socialStarted = true, bool conversionData = true) => _fx.ActivateEventSdk(socialStarted, conversionData);
 
     private static IReadOnlyList<string> Sdk(string surface) =>
         SdkStandIns.Journal.Calls(surface).Where(r => r.Kind == SdkCallKind.Call).Select(r => r.ToString()).ToArray();
