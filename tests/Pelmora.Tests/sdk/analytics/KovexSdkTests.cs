@@ -259,4 +259,129 @@ public sealed class KovexSdkTests : IDisposable
         _fx.Host.RunFrame();
         Assert.Equal(["{}", "{}"], seen);
     }
+
+    [Fact]
+    public void A_java_thread_posting_while_the_frames_answers_run_does_not_wait_for_them()
+    {
+        Start();
+        using var java = new JavaThread("device-late");
+        var late = new IGetDeviceInfoCallback(_ => { });
+        bool? postedMeanwhile = null;
+        var slow = new IGetDeviceInfoCallback(_ =>
+        {
+            // The SDK answers again on its own thread while this answer is handled on the main thread.
+            java.Post(() => late.InvokeFromJava("onDeviceInfo", "late"));
+            postedMeanwhile = java.WaitIdle(TimeSpan.FromSeconds(5));
+        });
+        slow.InvokeFromJava("onDeviceInfo", "first");
+        _fx.Host.RunFrame();
+        Assert.True(postedMeanwhile);
+        Assert.Equal(1, KovexSdk.PendingActionCount);
+    }
+
+    [Fact]
+    public void An_answer_posted_inline_while_the_answers_run_comes_next_frame_and_the_others_still_run_in_this_one()
+    {
+        Start();
+        var seen = new List<(string? Info, long Frame)>();
+        void Note(string? info) => seen.Add((info, _fx.Host.FramesRun));
+        var again = new IGetDeviceInfoCallback(Note);
+        var first = new IGetDeviceInfoCallback(info =>
+        {
+            Note(info);
+            again.InvokeFromJava("onDeviceInfo", "again"); // an SDK that answers on the calling thread
+        });
+        first.InvokeFromJava("onDeviceInfo", "a");
+        new IGetDeviceInfoCallback(Note).InvokeFromJava("onDeviceInfo", "b");
+        new IGetDeviceInfoCallback(Note).InvokeFromJava("onDeviceInfo", "c");
+        var frame = _fx.Host.FramesRun;
+        _fx.Host.RunFrames(2);
+        Assert.Equal([("a", frame), ("b", frame), ("c", frame), ("again", frame + 1)], seen);
+    }
+
+    // The SDK's Java methods as the bridge must call them: the class, the method, and the Java type of each
+    // argument in the SDK's declared order (Java objects by their class, proxies by their interface).
+    private static readonly Dictionary<string, string> JavaSignatures = new(StringComparer.Ordinal)
+    {
+        ["KovexSDKLogical.setSdkVersion"] = "String",
+        ["KovexSDKLogical.setEngineVersion"] = "String",
+        ["KovexSDKLogical.init"] = "android.app.Activity String String String boolean",
+        ["KovexSDKLogical.getInstance"] = "",
+        ["KovexSDKLogical.setUserIsAgreePrivacyPolicy"] = "android.app.Activity boolean",
+        ["KovexSDKLogical.isAgreePrivacyPolicy"] = "android.app.Activity",
+        ["KovexSDK.getAttributionData"] = "android.app.Activity String",
+        ["KovexSDK.setOnAttributeListener"] = "com.kovexsdk.www.api.KoviAttributionListener",
+        ["KovexSDK.setHttpCallback"] = "com.vodaravi.www.http.IKoviHttpCallBack",
+        ["KovexSDK.logEventLogin"] = "String String String long long String String int int int String",
+        ["KovexSDK.logEventRegist"] = "String String String",
+        ["KovexSDK.logEventPurchase"] = "String String String int int String boolean boolean boolean String",
+        ["KovexSDK.logEventCompletedTutorial"] = "String String String String String String int String String",
+        ["KovexSDK.logCustomEvent"] = "String String String",
+        ["KovexSDK.afSendEvent"] = "String String",
+        ["KovexSDK.trackAd"] = "String String String String String String String String String int int int String",
+        ["KovexSDK.trackLevel"] = "String String String String int String String String String String String int int int String",
+        ["KovexSDK.trackProduct"] = "String String String String int int String String String String String String String String String",
+        ["KovexSDK.trackEventLoading"] = "boolean String",
+        ["KovexSDK.setTags"] = "[Ljava.lang.String;",
+        ["KovexSDK.setOnlineTimeParams"] = "android.app.Activity String",
+        ["KovexSDK.sendNewUserEvent"] = "String",
+        ["KovexSDK.getDeviceInfo"] = "com.kovexsdk.www.api.IGetDeviceInfoCallback",
+        ["KovexSDK.trackccpa"] = "boolean String",
+        ["KovexSDK.sendAttributeData"] = "String org.json.JSONObject",
+    };
+
+    private static string JavaType(Type? type, string text) => type switch
+    {
+        _ when type == typeof(string) => "String",
+        _ when type == typeof(int) => "int",
+        _ when type == typeof(long) => "long",
+        _ when type == typeof(bool) => "boolean",
+        _ when typeof(JavaObject).IsAssignableFrom(type) || typeof(JavaProxy).IsAssignableFrom(type) => text,
+        _ => "unexpected " + type,
+    };
+
+    [Fact]
+    public void Every_java_call_of_a_session_has_the_argument_types_and_order_the_sdk_declares()
+    {
+        var k = KovexSdk.getInstance();
+        k.setUserIsAgreePrivatePolicy(true);
+        Assert.True(k.isUserAgreePrivatePolicy());
+        Start();
+        var listener = new Changes();
+        k.setOnAttributeListener(listener);
+        k.setHttpCallback(listener);
+        k.getDeviceInfo(_ => { });
+        k.trackCCPA(true, null);
+        k.sendAttributeData("appsflyer", "{\"a\":1}");
+        k.getAttributeWithChannel(KovexSdk.AttributeChannel.Adjust);
+        k.logEventLogin("t", "c", "n", 1, 2, "top", "u", 1, 2, 3, null);
+        k.logEventRegist("guest", "n", null);
+        k.logEventPurchase("google", "sku", "sku", 1, 2, "USD", true, false, false, null);
+        k.logEventCompletedTutorial("t", "s", "c", "l", "u", "ab", 9, "f", null);
+        k.logCustomEvent("e", "1", null);
+        k.logAppsFlyerCustomEvent("e", null);
+        k.trackAd("t", "at", "e", "ad", "p", "pos", "l", "u", "top", 1, 2, 3, null);
+        k.trackLevel("t", "l", "u", "a", 1, "lt", "r", "s", "ab", 3, "top", 1, 2, 3, null);
+        k.trackProduct("t", "pt", "pid", "pn", 1, 2, "sc", "l", "u", "uid", "s", "ab", "top", "in", null);
+        k.trackEventLoading(true, null);
+        k.setTags(["a"]);
+        k.setOnlineTimeParams(new() { ["t"] = "1" });
+        k.sendNewUserEvent(null);
+        Assert.True(_fx.Bi.WaitIdle());
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var bridgeCalls = JavaRuntime.Journal.Records.Where(r =>
+            r.Kind is JavaCallKind.StaticCall or JavaCallKind.InstanceCall && r.ClassName.StartsWith("com.kovexsdk.www.", StringComparison.Ordinal));
+        foreach (var call in bridgeCalls)
+        {
+            var key = call.ClassName[(call.ClassName.LastIndexOf('.') + 1)..] + "." + call.Member;
+            Assert.True(JavaSignatures.TryGetValue(key, out var declared), "an undeclared java call: " + call);
+            var kind = call.ClassName == "com.kovexsdk.www.KovexSDK" ? JavaCallKind.InstanceCall : JavaCallKind.StaticCall;
+            Assert.Equal(kind, call.Kind);
+            Assert.Equal(declared, string.Join(" ", call.ArgumentTypes.Select((t, i) => JavaType(t, call.Arguments[i]))));
+            Assert.Null(call.Error);
+            seen.Add(key);
+        }
+        Assert.Equal(JavaSignatures.Keys.Order(), seen.Order());
+    }
 }
