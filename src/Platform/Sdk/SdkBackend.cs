@@ -13,9 +13,11 @@
 //    ...): it reads what the backend was given, sets what it answers, injects faults, and fires every
 //    callback through Fire(...) on the thread the real SDK uses (CallbackThread: the main-thread queue
 //    for the next frame, the SDK's own named thread (from which native messages go out), the thread
-//    pool, or inline). Callbacks are journalled as they run, on their thread. WaitIdle() blocks until
-//    everything fired on the SDK thread and the pool has run (main-thread deliveries then run in the
-//    next frame), so tests never sleep.
+//    pool, or inline). Callbacks are journalled as they run, on their thread. What a call hands to
+//    another thread (a callback, SDK-internal work) leaves only once the call's own record is in the
+//    journal, so the journal never lists a callback before the call that caused it. WaitIdle() blocks
+//    until everything fired on the SDK thread and the pool has run (main-thread deliveries then run in
+//    the next frame), so tests never sleep.
 //
 // Faults a driver can inject: FailNext(method[, exception]) (the next call throws), and the SDK's own
 // states (a dependency status, no instance, unavailable) where the SDK has them.
@@ -36,6 +38,9 @@ public abstract class SdkBackend : IDisposable
     private readonly object _faultGate = new();
     private readonly List<(string Method, Exception Error)> _failures = [];
     private readonly object _workGate = new();
+    // Per calling thread: the hand-overs of the call that runs there (nested calls add to the outermost).
+    // Not disposed with the backend: a call may still be running on another thread when a reset drops it.
+    private readonly ThreadLocal<List<Action>?> _heldHandOvers = new();
     private WorkerThread? _thread;
     private int _poolWork;
     private bool _disposed;
@@ -93,9 +98,13 @@ public abstract class SdkBackend : IDisposable
         }
     }
 
-    /// <summary>Journals one call of the surface and runs it; an armed failure throws instead.</summary>
+    /// <summary>Journals one call of the surface and runs it; an armed failure throws instead. What the
+    /// call hands to other threads leaves after its record.</summary>
     protected T Call<T>(string method, object?[] args, Func<T> body)
     {
+        var outer = _heldHandOvers.Value;
+        var held = outer ?? [];
+        _heldHandOvers.Value = held;
         try
         {
             ThrowArmedFailure(method);
@@ -107,6 +116,14 @@ public abstract class SdkBackend : IDisposable
         {
             Journal.Add(SdkCallKind.Call, Surface, method, args, null, e);
             throw;
+        }
+        finally
+        {
+            _heldHandOvers.Value = outer;
+            if (outer is null)
+            {
+                foreach (var handOver in held) handOver();
+            }
         }
     }
 
@@ -142,10 +159,10 @@ public abstract class SdkBackend : IDisposable
                 break;
             case CallbackThread.MainThread:
                 var host = Host.Current ?? throw new InvalidOperationException(Surface + " delivers " + method + " on the main thread: no host runs");
-                host.MainThread.Post(static state => ((Action)state!)(), (Action)Run);
+                HandOver(() => host.MainThread.Post(static state => ((Action)state!)(), (Action)Run));
                 break;
             case CallbackThread.SdkThread:
-                OwnThread().Post(Run);
+                OnSdkThread(Run);
                 break;
             case CallbackThread.ThreadPool:
                 RunOnPool(Run);
@@ -156,10 +173,14 @@ public abstract class SdkBackend : IDisposable
     }
 
     /// <summary>Runs SDK-internal work on the SDK's own thread (tracked by WaitIdle).</summary>
-    protected void OnSdkThread(Action work) => OwnThread().Post(work);
+    protected void OnSdkThread(Action work)
+    {
+        var thread = OwnThread();
+        HandOver(() => thread.Post(work));
+    }
 
     /// <summary>Runs SDK-internal work on the thread pool (tracked by WaitIdle).</summary>
-    protected void RunOnPool(Action work)
+    protected void RunOnPool(Action work) => HandOver(() =>
     {
         lock (_workGate) _poolWork++;
         ThreadPool.QueueUserWorkItem(_ =>
@@ -175,6 +196,13 @@ public abstract class SdkBackend : IDisposable
                 }
             }
         });
+    });
+
+    // Inside a call: held until the call's record is written. Otherwise: at once.
+    private void HandOver(Action handOver)
+    {
+        if (_heldHandOvers.Value is { } held) held.Add(handOver);
+        else handOver();
     }
 
     private void ThrowArmedFailure(string method)

@@ -91,6 +91,34 @@ public sealed class SdkStandInTests : IDisposable
         Assert.All(fired, r => Assert.Equal("attribution-sdk", r.ThreadName));
     }
 
+    /// <summary>A stand-in whose one call fires callbacks on the SDK thread and the pool, then waits for
+    /// them to run, and notes whether any was journalled while the call was still running.</summary>
+    private sealed class EchoBackend() : SdkBackend("echo")
+    {
+        public bool CallbackRanDuringCall { get; private set; }
+
+        public void Ask() => Call("Ask", [], () =>
+        {
+            Fire(CallbackThread.SdkThread, "answer", [], () => { });
+            Fire(CallbackThread.ThreadPool, "pooled", [], () => { });
+            Assert.True(WaitIdle());
+            CallbackRanDuringCall = SdkStandIns.Journal.Calls("echo").Count > 0;
+        });
+    }
+
+    [Fact]
+    public void What_a_call_hands_to_other_threads_leaves_only_after_the_calls_record_so_the_journal_lists_the_call_first()
+    {
+        using var echo = new EchoBackend();
+        echo.Ask();
+        Assert.True(echo.WaitIdle());
+        Assert.False(echo.CallbackRanDuringCall);
+        var records = SdkStandIns.Journal.Calls("echo");
+        Assert.Equal("Call echo.Ask()", records[0].ToString());
+        Assert.Equal(["answer", "pooled"], records.Skip(1).Select(r => r.Method).Order());
+        Assert.All(records.Skip(1), r => Assert.NotEqual(Environment.CurrentManagedThreadId, r.ThreadId));
+    }
+
     [Fact]
     public void Without_a_listener_no_conversion_data_is_sent()
     {
