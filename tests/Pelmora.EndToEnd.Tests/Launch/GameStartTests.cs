@@ -5,6 +5,8 @@ using Pelmora.Testing;
 using Platform.Assets;
 using Platform.Diagnostics;
 using Platform.Hosting;
+using Platform.Java;
+using Platform.Sdk;
 using Platform.Storage;
 using Platform.Testing;
 using Platform.Web;
@@ -27,6 +29,8 @@ public sealed class GameStartTests : IDisposable
     private readonly ResourceServer _primary;
     private readonly ResourceServer _fallback;
 
+    private readonly JsonObject _config;
+
     public GameStartTests()
     {
         var packaged = _data.Sibling("Packaged");
@@ -40,6 +44,7 @@ public sealed class GameStartTests : IDisposable
         var config = JsonNode.Parse(File.ReadAllText(configPath).TrimStart('\uFEFF'))!.AsObject();
         config["HotfixRoots"] = new JsonArray(_primary.Url, _fallback.Url);
         File.WriteAllText(configPath, config.ToJsonString());
+        _config = config;
 
         AppInfo.PackagedDataPath = packaged;
         PackagedResources.Root = Path.Combine(packaged, "Resources");
@@ -91,5 +96,98 @@ public sealed class GameStartTests : IDisposable
         Assert.NotSame(scripts, again);
         Assert.Same(looper, registry.Looper);
         Assert.Empty(capture.LinesAt(LogLevel.Error));
+    }
+
+    /// <summary>Notes where the SDK and Java journals stand when the game start writes its two info lines.</summary>
+    private sealed class JournalMarks : ILogSink
+    {
+        public long Game0 { get; private set; } = -1;
+        public long Game1 { get; private set; } = -1;
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Message == "start game0") Game0 = LastSequence();
+            if (entry.Message == "start game1") Game1 = LastSequence();
+        }
+    }
+
+    private static long LastSequence() => Rows().Select(r => r.Sequence).DefaultIfEmpty(0).Max();
+
+    /// <summary>Both journals in the order the calls happened.</summary>
+    private static (long Sequence, int Thread, string Text)[] Rows() =>
+        SdkStandIns.Journal.Records.Select(r => (r.Sequence, r.ThreadId, r.ToString()))
+            .Concat(JavaRuntime.Journal.Records.Select(r => (r.Sequence, r.ThreadId, "Java " + r)))
+            .OrderBy(r => r.Sequence).ToArray();
+
+    [Fact]
+    public void The_game_start_runs_the_sdk_steps_against_the_stand_ins_in_the_start_ups_order_with_no_secret_in_journal_or_log()
+    {
+        Preferences.SetString("User_ID", "42");
+        var sdk = _config["Sdk"]!;
+        string Setting(string section, string key) => sdk[section]![key]!.ToString();
+        using var host = new HeadlessHost();
+        using var capture = new LogCapture();
+        var marks = new JournalMarks();
+        Log.AddSink(marks);
+        try
+        {
+            var launcher = StartScene.Create();
+            Assert.True(RealTimeFrames.RunUntil(host, () => launcher.InitFinish, 30), string.Join("\n", capture.LinesAt(LogLevel.Error)));
+            Assert.True(Attribution.Driver.WaitIdle());
+            host.RunFrames(3);
+        }
+        finally
+        {
+            Log.RemoveSink(marks);
+        }
+
+        var main = Environment.CurrentManagedThreadId;
+        var rows = Rows();
+        string[] Between(long after, long upTo) => rows.Where(r => r.Sequence > after && r.Sequence <= upTo && r.Thread == main).Select(r => r.Text).ToArray();
+        // Nothing before the game start: the first-frame step and the hot update call no SDK.
+        Assert.Empty(Between(0, marks.Game0));
+        // Between "start game0" and "start game1": the SDK object comes to life (BI, attribution, app
+        // analytics, in that order), then the stored user id goes to attribution and analytics.
+        Assert.Equal(
+            [
+                "Java StaticFieldGet platform.player.PlayerHost.currentActivity() -> android.app.Activity",
+                "Java StaticCall com.kovexsdk.www.logical.KovexSDKLogical.setSdkVersion(3.1.15)",
+                "Java StaticCall com.kovexsdk.www.logical.KovexSDKLogical.setEngineVersion(" + AppInfo.EngineVersion + ")",
+                "Java StaticCall com.kovexsdk.www.logical.KovexSDKLogical.init(android.app.Activity, " + Setting("BI", "AndroidAppId") + ", <redacted>, " +
+                    Setting("BI", "SignWay").ToLowerInvariant() + ", " + Setting("BI", "IsDebug") + ")",
+                "Java StaticCall com.kovexsdk.www.logical.KovexSDKLogical.getInstance() -> com.kovexsdk.www.KovexSDK",
+                "Call attribution.SetDebugMode(" + Setting("AppsFlyer", "IsDebug") + ")",
+                "Call attribution.Configure(<redacted>, " + Setting("AppsFlyer", "AndroidAppId") + ", EventSDK)",
+                "Call attribution.Start()",
+                "Call analytics.LogEvent(game_start)",
+                "Call analytics.SetUserProperty(purchased, 0)",
+                "Call attribution.SetCustomerId(42)",
+                "Call analytics.SetUserId(42)",
+                "Call crash-reports.SetUserId(42)",
+            ],
+            Between(marks.Game0, marks.Game1));
+        // After the script host: the social network starts, and once it has, the app is activated.
+        var conversion = new[] { "Call attribution.WriteDebugLog(", "Java Construct org.json.JSONObject.<init>(", "Java InstanceCall com.kovexsdk.www.KovexSDK.sendAttributeData(" };
+        bool IsConversion(string row) => conversion.Any(c => row.StartsWith(c, StringComparison.Ordinal));
+        var later = Between(marks.Game1, long.MaxValue);
+        Assert.Equal(["Call social.Start(callback, callback)", "Callback social.onStarted()", "Call social.ActivateApp()",
+            "Call social.FetchAppLink(callback)", "Callback social.onAppLink()"], later.Where(r => !IsConversion(r)));
+        // The install's conversion data leaves the attribution SDK's thread after its start and is handled
+        // on the main thread in a later frame: debug line, then the BI SDK with the player id added.
+        var start = rows.Single(r => r.Text == "Call attribution.Start()").Sequence;
+        var sent = rows.Single(r => r.Text.StartsWith("Callback attribution.onConversionDataSuccess(", StringComparison.Ordinal));
+        Assert.True(sent.Sequence > start);
+        Assert.Equal(Attribution.Driver.SdkThreadId, sent.Thread);
+        Assert.Equal(3, later.Count(IsConversion));
+        Assert.Equal(conversion, later.Where(IsConversion).Select(r => conversion.First(c => r.StartsWith(c, StringComparison.Ordinal))));
+        var expected = JsonNode.Parse(sdk["Desktop"]!["ConversionData"]!.ToJsonString())!.AsObject();
+        expected["playerid"] = "42";
+        var received = (string)Pelmora.JavaHelpers.KovexSimulation.Current.Instance!.Received.Single(r => r.Method == "sendAttributeData").Values[1]!;
+        Assert.Equal(expected.ToJsonString(), JsonNode.Parse(received)!.ToJsonString());
+
+        // Keys and tokens of the settings reach neither the journal nor the log.
+        var everything = string.Join("\n", rows.Select(r => r.Text)) + "\n" + string.Join("\n", capture.Lines);
+        foreach (var secret in new[] { Setting("AppsFlyer", "DevKey"), Setting("BI", "AndroidAppKey"), Setting("Desktop", "SocialToken") })
+            Assert.DoesNotContain(secret, everything, StringComparison.Ordinal);
     }
 }
