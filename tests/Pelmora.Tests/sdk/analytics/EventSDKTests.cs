@@ -51,19 +51,20 @@ public sealed class EventSDKTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, EventSDKType.All, true, "level|start|3", "levelstart|3")]
-    [InlineData(true, EventSDKType.All, true, "level|start|1.5000", "level_start|1.5")]
-    [InlineData(false, EventSDKType.All, false, "level|start|3", null)]
-    [InlineData(false, EventSDKType.Facebook, true, null, "levelstart|3")]
-    [InlineData(false, EventSDKType.AppsFlyer | EventSDKType.BI, true, null, null)]
+    [InlineData(false, EventSDKType.All, true, "level|start|3", "levelstart|3", "de-DE")]
+    [InlineData(true, EventSDKType.All, true, "level|start|1.5000", "level_start|1.5", "de-DE")]
+    [InlineData(true, EventSDKType.All, true, "level|start|-0.2500", "level_start|-0.25", "tr-TR", -0.25f)]
+    [InlineData(false, EventSDKType.All, false, "level|start|3", null, "de-DE")]
+    [InlineData(false, EventSDKType.Facebook, true, null, "levelstart|3", "de-DE")]
+    [InlineData(false, EventSDKType.AppsFlyer | EventSDKType.BI, true, null, null, "de-DE")]
     public void LogEvent_names_the_facebook_event_by_overload_and_serves_only_firebase_and_facebook(
-        bool asFloat, EventSDKType targets, bool socialStarted, string? firebase, string? facebook)
+        bool asFloat, EventSDKType targets, bool socialStarted, string? firebase, string? facebook, string culture, float value = 1.5f)
     {
         Activate(socialStarted);
         var before = AppAnalytics.Driver.Events.Count;
-        using (new Culture("de-DE"))
+        using (new Culture(culture))
         {
-            if (asFloat) EventSDK.LogEvent("level", "start", 1.5f, targets);
+            if (asFloat) EventSDK.LogEvent("level", "start", value, targets);
             else EventSDK.LogEvent("level", "start", 3, targets);
         }
         var logged = AppAnalytics.Driver.Events.Skip(before).Select(e => e.Name + "|" + e.Parameter + "|" + e.Value).ToArray();
@@ -120,6 +121,18 @@ public sealed class EventSDKTests : IDisposable
         Assert.Empty(Social.Driver.Purchases);
         Assert.Empty(Attribution.Driver.Events);
         Assert.Equal(0, Preferences.GetInt("FirebasePurchaseTimes", 0));
+    }
+
+    [Fact]
+    public void While_the_social_sdk_has_not_started_a_purchase_skips_facebook_silently()
+    {
+        Activate(socialStarted: false);
+        using var capture = new LogCapture();
+        EventSDK.PurchaseEvent("gem", "USD", 1f, 1f, false);
+        Assert.Empty(SdkStandIns.Journal.Calls("social"));
+        Assert.Empty(capture.LinesAt(LogLevel.Error));
+        Assert.Single(_fx.Java("logEventPurchase"));
+        Assert.Single(Attribution.Driver.Events);
     }
 
     [Fact]
