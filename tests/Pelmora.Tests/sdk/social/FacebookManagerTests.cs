@@ -178,6 +178,23 @@ public sealed class FacebookManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"id\":\"9\",\"name\":\"N\"}", "9|N||")]
+    [InlineData("{\"id\":\"9\",\"picture\":{}}", "9|||")]
+    [InlineData("{\"email\":\"e@x\",\"picture\":{\"data\":null}}", "||e@x|")]
+    [InlineData("{\"picture\":{\"data\":{\"url\":\"https://pic\"}},\"extra\":[1]}", "|||https://pic")]
+    [InlineData("not json", "|||")]
+    public void A_profile_missing_members_parses_with_empty_nested_records(string raw, string fields)
+    {
+        StartManager();
+        Driver.SetGraphResponse(FacebookManager.ProfilePath, raw);
+        FacebookManager.GetPlayerInfo();
+        _fx.Host.RunFrame();
+        Assert.True(FacebookManager.HasGotUserInfo);
+        Assert.Equal(fields, string.Join("|", FacebookManager.MyFBID, FacebookManager.MyName, FacebookManager.MyEmail, FacebookManager.MyAvatarUrl));
+        Assert.Equal("OnGetPlayerInfo 0", Events[0]);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(3)]
     [InlineData(100)]
