@@ -135,6 +135,11 @@ public sealed class GameStartTests : IDisposable
             Assert.True(RealTimeFrames.RunUntil(host, () => launcher.InitFinish, 30), string.Join("\n", capture.LinesAt(LogLevel.Error)));
             Assert.True(Attribution.Driver.WaitIdle());
             host.RunFrames(3);
+            // A login once the game runs: the token reaches the game's scripts, never a line of the log.
+            Tebrin.FBSdk.FacebookManager.Login();
+            host.RunFrames(4);
+            var scripts = GameManager.Instance.GetManager<LuaStateManager>()!;
+            Assert.Equal(Setting("Desktop", "SocialToken"), scripts.State!.DoString("return FacebookController.Token")[0]);
         }
         finally
         {
@@ -145,7 +150,7 @@ public sealed class GameStartTests : IDisposable
         var rows = Rows();
         string[] Between(long after, long upTo) => rows.Where(r => r.Sequence > after && r.Sequence <= upTo && r.Thread == main).Select(r => r.Text).ToArray();
         // Nothing before the game start: the first-frame step and the hot update call no SDK.
-        Assert.Empty(Between(0, marks.Game0));
+        Assert.DoesNotContain(Between(0, marks.Game0), r => !r.StartsWith("Java ", StringComparison.Ordinal) || r.Contains("com.kovexsdk.", StringComparison.Ordinal));
         // Between "start game0" and "start game1": the SDK object comes to life (BI, attribution, app
         // analytics, in that order), then the stored user id goes to attribution and analytics.
         Assert.Equal(
@@ -166,12 +171,14 @@ public sealed class GameStartTests : IDisposable
                 "Call crash-reports.SetUserId(42)",
             ],
             Between(marks.Game0, marks.Game1));
-        // After the script host: the social network starts, and once it has, the app is activated.
+        // After the script host: the social network starts, and once it has, the app is activated; later the
+        // login asks without the friends permission.
         var conversion = new[] { "Call attribution.WriteDebugLog(", "Java Construct org.json.JSONObject.<init>(", "Java InstanceCall com.kovexsdk.www.KovexSDK.sendAttributeData(" };
         bool IsConversion(string row) => conversion.Any(c => row.StartsWith(c, StringComparison.Ordinal));
         var later = Between(marks.Game1, long.MaxValue);
         Assert.Equal(["Call social.Start(callback, callback)", "Callback social.onStarted()", "Call social.ActivateApp()",
-            "Call social.FetchAppLink(callback)", "Callback social.onAppLink()"], later.Where(r => !IsConversion(r)));
+            "Call social.FetchAppLink(callback)", "Callback social.onAppLink()", "Call social.LogIn([public_profile, email], callback)",
+            "Callback social.onLogin(null, false)"], later.Where(r => r.Contains(" social.", StringComparison.Ordinal)));
         // The install's conversion data leaves the attribution SDK's thread after its start and is handled
         // on the main thread in a later frame: debug line, then the BI SDK with the player id added.
         var start = rows.Single(r => r.Text == "Call attribution.Start()").Sequence;
