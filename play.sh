@@ -7,16 +7,26 @@ ensure_debian_packages $PELMORA_BUILD_PACKAGES $PELMORA_RUNTIME_PACKAGES
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/Pelmora.Desktop/Pelmora.Desktop.csproj -c Release -nologo -v q -clp:ErrorsOnly
 dotnet build tools/Pelmora.DevServer/Pelmora.DevServer.csproj -c Release -nologo -v q -clp:ErrorsOnly
-# The dev server gives the hot update a real peer on loopback (the roots in content/Config/GlobalConfig.json).
-# The game starts only once the server listens on both ports: when it cannot (a port taken, say by another
-# ./play.sh), it says why and this script stops, so the game never talks to some other run's server.
+# The dev server gives the hot update a real peer on loopback (the roots in content/Config/GlobalConfig.json)
+# and takes the log uploader's batches (its "LogServerUrl"), appending them to a JSON-lines file; the
+# previous session's file is kept beside it. The game starts only once the server listens on all three
+# ports: when it cannot (a port taken, say by another ./play.sh), it says why and this script stops, so the
+# game never talks to some other run's server.
+clientlog="artifacts/dev-server/client-log.jsonl"
+mkdir -p "$(dirname "$clientlog")"
+[ -f "$clientlog" ] && mv -f "$clientlog" "${clientlog%.jsonl}.prev.jsonl"
 devlog="$(mktemp)"
 dotnet tools/Pelmora.DevServer/bin/Release/net10.0/Pelmora.DevServer.dll \
-  --tree src/Pelmora.Desktop/bin/Release/net10.0/ResourceServer --port 8601 --port 8602 >"$devlog" &
+  --tree src/Pelmora.Desktop/bin/Release/net10.0/ResourceServer --port 8601 --port 8602 \
+  --log-file "$clientlog" --log-port 9100 >"$devlog" &
 devserver=$!
 trap 'kill "$devserver" 2>/dev/null || true; wait "$devserver" 2>/dev/null || true; rm -f "$devlog"' EXIT
+# Ready once it printed both resource roots and the log server.
+dev_server_ready() {
+  [ "$(grep -c '^resource root ' "$devlog")" -ge 2 ] && grep -q '^log server ' "$devlog"
+}
 for _ in $(seq 1 300); do
-  [ "$(grep -c '^resource root ' "$devlog")" -ge 2 ] && break
+  dev_server_ready && break
   if ! kill -0 "$devserver" 2>/dev/null; then
     status=0
     wait "$devserver" || status=$?
@@ -26,8 +36,8 @@ for _ in $(seq 1 300); do
   fi
   sleep 0.1
 done
-if [ "$(grep -c '^resource root ' "$devlog")" -lt 2 ]; then
-  echo "play.sh: the dev server did not report its two roots within 30 s; the game is not started." >&2
+if ! dev_server_ready; then
+  echo "play.sh: the dev server did not report its two roots and its log server within 30 s; the game is not started." >&2
   exit 1
 fi
 cat "$devlog"

@@ -1,8 +1,10 @@
 // The development server: serves the resource-server tree that the pack tool publishes, on 127.0.0.1,
-// once per port (two ports give the hot update its primary and fallback roots).
-//   Pelmora.DevServer --tree DIR [--port N]...
-// Prints one line per root ("resource root http://127.0.0.1:N/") and runs until SIGTERM
-// or Ctrl+C. Exit code 2 on bad arguments, 1 when a port cannot be opened.
+// once per port (two ports give the hot update its primary and fallback roots), and with --log-file also
+// takes the client log uploader's batches on a port of its own, appending them to that JSON-lines file.
+//   Pelmora.DevServer --tree DIR [--port N]... [--log-file FILE [--log-port N] [--log-max-bytes N]]
+// Prints one line per root ("resource root http://127.0.0.1:N/"), then, with a log file,
+// "log server http://127.0.0.1:N/addClientLog/ writes FILE", and runs until SIGTERM or Ctrl+C.
+// Exit code 2 on bad arguments, 1 when a port cannot be opened.
 using System.Globalization;
 using System.Net.Sockets;
 
@@ -13,6 +15,9 @@ public static class Program
     public static int Main(string[] args)
     {
         string? tree = null;
+        string? logFile = null;
+        var logPort = LogServer.DefaultPort;
+        var logMaxBytes = LogServer.DefaultMaxBodyBytes;
         var ports = new List<int>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -23,6 +28,17 @@ public static class Program
                     break;
                 case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535:
                     ports.Add(port);
+                    i++;
+                    break;
+                case "--log-file" when i + 1 < args.Length:
+                    logFile = args[++i];
+                    break;
+                case "--log-port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535:
+                    logPort = port;
+                    i++;
+                    break;
+                case "--log-max-bytes" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var max) && max > 0:
+                    logMaxBytes = max;
                     i++;
                     break;
                 default:
@@ -38,35 +54,62 @@ public static class Program
         if (ports.Count == 0) ports.AddRange([8601, 8602]);
 
         var servers = new List<ResourceServer>();
+        LogServer? logServer = null;
+        void StopAll()
+        {
+            foreach (var s in servers) s.Stop();
+            logServer?.Stop();
+        }
         foreach (var port in ports)
         {
-            try
+            if (!Listen(port, () => servers.Add(new ResourceServer(tree, port).Start())))
             {
-                servers.Add(new ResourceServer(tree, port).Start());
-            }
-            catch (SocketException e)
-            {
-                Console.Error.WriteLine(e.SocketErrorCode == SocketError.AddressAlreadyInUse
-                    ? $"dev server: port {port.ToString(CultureInfo.InvariantCulture)} on 127.0.0.1 is already in use (another ./play.sh or dev server running?); stopping."
-                    : $"dev server: cannot listen on port {port.ToString(CultureInfo.InvariantCulture)}: {e.Message}; stopping.");
-                foreach (var s in servers) s.Stop();
+                StopAll();
                 return 1;
             }
         }
+        if (logFile is not null && !Listen(logPort, () => logServer = new LogServer(logFile, logPort, logMaxBytes).Start()))
+        {
+            StopAll();
+            return 1;
+        }
         foreach (var s in servers) Console.WriteLine("resource root " + s.Url);
+        if (logServer is not null) Console.WriteLine("log server " + logServer.Url + " writes " + logServer.LogFile);
         Console.Out.Flush();
 
         using var done = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
         done.Wait();
-        foreach (var s in servers) s.Stop();
+        StopAll();
         return 0;
+    }
+
+    /// <summary>Starts one listener; false (with the reason on stderr) when its port cannot be opened.</summary>
+    private static bool Listen(int port, Action start)
+    {
+        try
+        {
+            start();
+            return true;
+        }
+        catch (SocketException e)
+        {
+            Console.Error.WriteLine(e.SocketErrorCode == SocketError.AddressAlreadyInUse
+                ? $"dev server: port {port.ToString(CultureInfo.InvariantCulture)} on 127.0.0.1 is already in use (another ./play.sh or dev server running?); stopping."
+                : $"dev server: cannot listen on port {port.ToString(CultureInfo.InvariantCulture)}: {e.Message}; stopping.");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"dev server: cannot write the log file: {e.Message}; stopping.");
+            return false;
+        }
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Pelmora.DevServer --tree DIR [--port N]...");
+        Console.Error.WriteLine("usage: Pelmora.DevServer --tree DIR [--port N]... [--log-file FILE [--log-port N] [--log-max-bytes N]]");
         return 2;
     }
 }

@@ -17,7 +17,6 @@ namespace Pelmora.DevServer;
 
 public sealed class ResourceServer : IDisposable
 {
-    private const int MaxHeaderBytes = 16 * 1024;
     private readonly string _root;
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
@@ -76,31 +75,29 @@ public sealed class ResourceServer : IDisposable
                 var stream = client.GetStream();
                 using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
                 timeout.CancelAfter(TimeSpan.FromSeconds(30));
-                var head = await ReadHead(stream, timeout.Token).ConfigureAwait(false);
+                var head = await HttpWire.ReadHead(stream, timeout.Token).ConfigureAwait(false);
                 if (head is null) return;
-                var requestLine = head.Split("\r\n", 2)[0].Split(' ');
-                if (requestLine.Length != 3)
+                if (head.Method.Length == 0)
                 {
-                    await Answer(stream, 400, "Bad Request", [], false).ConfigureAwait(false);
+                    await HttpWire.Answer(stream, 400, "Bad Request", []).ConfigureAwait(false);
                     return;
                 }
-                var (method, target) = (requestLine[0], requestLine[1]);
-                var path = target.Split('?', 2)[0];
+                var (method, path) = (head.Method, head.Path);
                 if (method != "GET" && method != "HEAD")
                 {
-                    await Answer(stream, 405, "Method Not Allowed", [], false).ConfigureAwait(false);
+                    await HttpWire.Answer(stream, 405, "Method Not Allowed", []).ConfigureAwait(false);
                     return;
                 }
                 var file = Resolve(path);
                 if (file is null)
                 {
                     _served.Enqueue("404 " + path);
-                    await Answer(stream, 404, "Not Found", Encoding.UTF8.GetBytes("not found\n"), method == "HEAD").ConfigureAwait(false);
+                    await HttpWire.Answer(stream, 404, "Not Found", Encoding.UTF8.GetBytes("not found\n"), method == "HEAD").ConfigureAwait(false);
                     return;
                 }
                 var bytes = await File.ReadAllBytesAsync(file, timeout.Token).ConfigureAwait(false);
                 _served.Enqueue("200 " + path);
-                await Answer(stream, 200, "OK", bytes, method == "HEAD").ConfigureAwait(false);
+                await HttpWire.Answer(stream, 200, "OK", bytes, method == "HEAD").ConfigureAwait(false);
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
             {
@@ -121,30 +118,5 @@ public sealed class ResourceServer : IDisposable
         var full = Path.GetFullPath(Path.Combine(_root, decoded));
         if (!full.StartsWith(_root, StringComparison.Ordinal) || !File.Exists(full)) return null;
         return full;
-    }
-
-    private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken cancel)
-    {
-        var buffer = new byte[MaxHeaderBytes];
-        var length = 0;
-        while (length < buffer.Length)
-        {
-            var read = await stream.ReadAsync(buffer.AsMemory(length), cancel).ConfigureAwait(false);
-            if (read == 0) return null;
-            length += read;
-            var end = buffer.AsSpan(0, length).IndexOf("\r\n\r\n"u8);
-            if (end >= 0) return Encoding.ASCII.GetString(buffer, 0, end);
-        }
-        return null;
-    }
-
-    private static async Task Answer(NetworkStream stream, int status, string reason, byte[] body, bool headOnly)
-    {
-        var head = string.Format(CultureInfo.InvariantCulture,
-            "HTTP/1.1 {0} {1}\r\nContent-Type: application/octet-stream\r\nContent-Length: {2}\r\nCache-Control: no-store\r\nConnection: close\r\n\r\n",
-            status, reason, body.Length);
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head)).ConfigureAwait(false);
-        if (!headOnly) await stream.WriteAsync(body).ConfigureAwait(false);
-        await stream.FlushAsync().ConfigureAwait(false);
     }
 }

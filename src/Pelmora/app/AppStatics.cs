@@ -4,7 +4,8 @@ namespace Pelmora;
 
 /// <summary>The shell's statics back to their start values: the launcher and the hot-update panel are
 /// forgotten (their objects live in the host's scene and go with it), the single-click switch is off, the
-/// sound service has no object, loops or clips, no text lookup is registered.
+/// sound service has no object, loops or clips, no text lookup is registered, the global utilities forget
+/// the recorded screen, the render scale and the web pictures (cache, downloads, queue, request ids).
 /// Part of <see cref="SystemStatics.Reset"/>.</summary>
 internal static class AppStatics
 {
@@ -15,5 +16,6 @@ internal static class AppStatics
         UIEventManager.disableSingleClickForall = false;
         SoundManager.ResetStatics();
         CLanguageManager.ResetStatics();
+        GlobalUtils.ResetStatics();
     }
 }

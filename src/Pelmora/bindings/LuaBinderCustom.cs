@@ -25,6 +25,7 @@ public static class LuaBinderCustom
     {
         var start = Stopwatch.GetTimestamp();
         // Global table. CustomEventTrigger is registered before UIEventManager, its subclass.
+        GlobalUtilsBinding.Register(r);
         UIDragManagerBinding.Register(r);
         UIEventManagerBinding.RegisterTrigger(r);
         UIEventManagerBinding.Register(r);
@@ -62,5 +63,6 @@ public static class LuaBinderCustom
         state.RegisterDelegate<Comparison<int>>(f => (a, b) => f.Invoke<int, int, int>(a, b));
         state.RegisterDelegate<Func<string, bool>>(f => v => f.Invoke<string, bool>(v));
         UIDragManagerBinding.RegisterDelegates(state);
+        GlobalUtilsBinding.RegisterDelegates(state);
     }
 }

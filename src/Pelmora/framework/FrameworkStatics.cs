@@ -3,6 +3,7 @@ using Tebrin.Core;
 using Tebrin.Core.Tools;
 using Tebrin.Ecs.Fsm;
 using Tebrin.Game.Common;
+using Tebrin.Logger;
 using CoreNativeUtils = Tebrin.Core.NativeUtils.NativeUtils;
 using GameNativeUtils = Pelmora.Game.Native.NativeUtils;
 using NativeUtilsListener = Tebrin.Core.NativeUtils.NativeUtilsListener;
@@ -10,8 +11,8 @@ using NativeUtilsListener = Tebrin.Core.NativeUtils.NativeUtilsListener;
 namespace Pelmora;
 
 /// <summary>The framework's statics (the registry's queue counter, the singletons, the reference pools,
-/// the state machines' worlds and systems, input switches, device bridges, script loader settings) back
-/// to their start values. Part of <see cref="SystemStatics.Reset"/>. Main thread.</summary>
+/// the state machines' worlds and systems, input switches, device bridges, script loader settings, the log
+/// uploader's data sets and endpoint) back to their start values. Part of <see cref="SystemStatics.Reset"/>. Main thread.</summary>
 internal static class FrameworkStatics
 {
     public static void Reset()
@@ -31,5 +32,7 @@ internal static class FrameworkStatics
         Utils.Clock = TimeProvider.System;
         LuaResLoaderUtils.OnLoadBundle = null;
         LuaResLoaderUtils.LuaInitFilesName = "";
+        BigQueryLoggerManager.ResetStatics();
+        BigQueryLogServer.ResetStatics();
     }
 }

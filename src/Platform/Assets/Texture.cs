@@ -58,6 +58,11 @@ public sealed class Texture : AssetObject
     public static Texture? Decode(string name, byte[] bytes, string fileType = ".png") =>
         ImageDecoder.Decode(bytes, fileType, out var w, out var h) is { } rgba ? new Texture(name, w, h, rgba) : null;
 
+    /// <summary>Decodes bytes that are a PNG or a JPEG file (known by their signature, not by a name); null
+    /// for anything else, or for a picture larger than the decoder takes.</summary>
+    public static Texture? DecodePngOrJpeg(string name, byte[] bytes) =>
+        ImageDecoder.DecodePngOrJpeg(bytes, out var w, out var h) is { } rgba ? new Texture(name, w, h, rgba) : null;
+
     /// <summary>The GPU texture, uploaded on first call; false when no window is open or the texture is destroyed.</summary>
     public bool TryGetGpuTexture(out Texture2D texture)
     {

@@ -20,6 +20,22 @@ public sealed class ScreenInfo(int width, int height)
     /// <summary>Where the screen's picture sits in the window.</summary>
     public ScreenFit Fit => new(Width, Height, WindowWidth, WindowHeight);
 
+    /// <summary>True once the game asked for the whole display (<see cref="SetResolution"/>). The desktop
+    /// window keeps the mode the player gave it; a phone's game is full screen anyway.</summary>
+    public bool FullScreen { get; private set; }
+
+    /// <summary>The game renders at <paramref name="width"/> × <paramref name="height"/> from the next frame
+    /// on: the screen's size becomes that, and the window (which keeps its own size) shows the picture
+    /// scaled to fit, the pointer mapped through the same fit. Main thread.</summary>
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Width = width;
+        Height = height;
+        FullScreen = fullScreen;
+    }
+
     /// <summary>A new design size (a headless host); the window follows it.</summary>
     internal void Resize(int width, int height)
     {

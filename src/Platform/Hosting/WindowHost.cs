@@ -1,7 +1,7 @@
 // The window host: the frame loop in a native window (Raylib), 60 frames a second by default.
 //
 // Each frame is drawn into an off-screen target of the screen's design size (the size the host was made
-// with), so any frame can be read back (SaveLastFrame). The window may be resized to any size: it shows
+// with, or the render resolution set since), so any frame can be read back (SaveLastFrame). The window may be resized to any size: it shows
 // that picture scaled to fit and centred, with black bars where the shapes differ (letterboxed), and the
 // window's input source maps the pointer through the same fit (ScreenInfo.Fit), so layout, drawing and
 // hits never see the window's size. Minimising the window pauses the application; losing the window focus is
@@ -41,10 +41,22 @@ public sealed class WindowHost : Host
         Generation++;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Math.Max(1, width / 8), Math.Max(1, height / 8));
+        MakeTarget(width, height);
+        ApplyFrameRate();
+    }
+
+    private void MakeTarget(int width, int height)
+    {
         _target = Raylib.LoadRenderTexture(width, height);
         // Smooth when the window shows the picture smaller or larger than it was drawn.
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        ApplyFrameRate();
+    }
+
+    /// <summary>The screen's size changed (a new render resolution): draw at the new size from now on.</summary>
+    private void RemakeTarget()
+    {
+        Raylib.UnloadRenderTexture(_target);
+        MakeTarget(Screen.Width, Screen.Height);
     }
 
     public Color ClearColor { get; set; } = new(24, 26, 33, 255);
@@ -108,6 +120,7 @@ public sealed class WindowHost : Host
     {
         ApplyFrameRate();
         Screen.ResizeWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_target.Texture.Width != Screen.Width || _target.Texture.Height != Screen.Height) RemakeTarget();
         _context.Width = _target.Texture.Width;
         _context.Height = _target.Texture.Height;
         _context.Target = _target;

@@ -12,6 +12,10 @@
 //   (UTF-8), GetResponseHeader. Bytes and Text are also set for an HTTP error's body.
 // - FollowRedirects (on by default): off, a redirect status is the answer (ResponseCode 3xx, no error
 //   flag) and the request is not sent again elsewhere.
+// - A texture request (GetTexture) also decodes a successful answer's body as a PNG or JPEG picture, on the
+//   thread that receives it (a pool thread for the HTTP client, so no frame pays for it), before the
+//   request is done: Texture is the picture, or null when the body is no such image (the request itself
+//   succeeded). The texture belongs to the caller and outlives Dispose.
 // - MaxBodyBytes (0: no limit) bounds the answer: a longer body ends the request as a network error as
 //   soon as it passes the limit, and no more than the limit is ever held.
 // - Dispose releases the response and aborts a running request (it then ends as a network error).
@@ -19,6 +23,7 @@
 //   to the running host (a host starts with the one set where no host ran, the process's), and a request
 //   uses the one of the flow that sends it.
 using System.Text;
+using Platform.Assets;
 using Platform.Hosting;
 using Platform.Timing;
 
@@ -33,6 +38,7 @@ public sealed class WebRequest : IFrameWait, IDisposable
     private bool _sent;
     private bool _disposed;
     private string? _text;
+    private bool _decodeTexture;
 
     private WebRequest(string method, string url, byte[]? body, string? contentType)
     {
@@ -51,6 +57,9 @@ public sealed class WebRequest : IFrameWait, IDisposable
     }
 
     public static WebRequest Get(string url) => new("GET", url, null, null);
+
+    /// <summary>A GET whose successful answer is decoded as a picture (<see cref="Texture"/>).</summary>
+    public static WebRequest GetTexture(string url) => new("GET", url, null, null) { _decodeTexture = true };
 
     /// <summary>A POST of <paramref name="body"/>; a null <paramref name="contentType"/> sends no Content-Type.</summary>
     public static WebRequest Post(string url, byte[] body, string? contentType = "application/octet-stream") =>
@@ -88,6 +97,10 @@ public sealed class WebRequest : IFrameWait, IDisposable
     public byte[]? Bytes => _response?.Body;
 
     public string? Text => _response is null ? null : _text ??= Encoding.UTF8.GetString(_response.Body);
+
+    /// <summary>For a texture request that succeeded, the picture its body holds (named after the URL); null
+    /// when the body is no PNG or JPEG image, when the request failed, and for other requests.</summary>
+    public Texture? Texture { get; private set; }
 
     /// <summary>The Content-Length the answer declared, or null.</summary>
     public long? ContentLength =>
@@ -129,8 +142,9 @@ public sealed class WebRequest : IFrameWait, IDisposable
         }
         task.ContinueWith(t =>
         {
-            if (context is null) Complete(t);
-            else context.Post(static state => { var (request, result) = ((WebRequest, Task<WebResponse>))state!; request.Complete(result); }, (this, t));
+            var texture = DecodeTexture(t);
+            if (context is null) Complete(t, texture);
+            else context.Post(static state => { var (request, result, picture) = ((WebRequest, Task<WebResponse>, Texture?))state!; request.Complete(result, picture); }, (this, t, texture));
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return this;
     }
@@ -142,7 +156,16 @@ public sealed class WebRequest : IFrameWait, IDisposable
         return _done.Task;
     }
 
-    private void Complete(Task<WebResponse> result)
+    /// <summary>The picture of a texture request's successful answer (decoded where the answer arrives).</summary>
+    private Texture? DecodeTexture(Task<WebResponse> result)
+    {
+        if (!_decodeTexture || !result.IsCompletedSuccessfully || result.Result.StatusCode >= 400) return null;
+        var body = result.Result.Body;
+        if (MaxBodyBytes > 0 && body.LongLength > MaxBodyBytes) return null;
+        return Assets.Texture.DecodePngOrJpeg(Url, body);
+    }
+
+    private void Complete(Task<WebResponse> result, Texture? texture)
     {
         if (IsDone) return;
         if (_disposed)
@@ -158,6 +181,7 @@ public sealed class WebRequest : IFrameWait, IDisposable
         {
             _response = result.Result;
             ResponseCode = _response.StatusCode;
+            if (ResponseCode < 400) Texture = texture;
             if (ResponseCode >= 400)
             {
                 IsHttpError = true;

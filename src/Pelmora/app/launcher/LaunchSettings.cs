@@ -7,6 +7,10 @@
 //   "HotfixMaxListBytes": the longest version table, file list or signature the hot update accepts
 //                      (bytes; without it HotFixManager.DefaultMaxListBytes)
 //   "Sdk":             the SDKs' deployment settings and what the desktop stand-ins answer (SdkSettings)
+//   "LogServerUrl":    where the log uploader posts its batches (http or https; empty or missing: the
+//                      records are kept in memory and never sent)
+//   "WebImageMaxBytes": the largest picture the scripts' web images accept (bytes; without it
+//                      GlobalUtils.DefaultMaxWebImageBytes)
 // A missing file, bad JSON or a missing key gives empty values with one error line; the hot update then
 // reports its own error on the panel.
 using System.Text.Json;
@@ -29,6 +33,12 @@ internal sealed class LaunchSettings
     public long? HotfixMaxListBytes { get; private init; }
     public SdkSettings? Sdk { get; private init; }
 
+    /// <summary>The log server's endpoint; empty when the config gives none.</summary>
+    public string LogServerUrl { get; private init; } = "";
+
+    /// <summary>The configured bound of a web picture, or null when the config gives none.</summary>
+    public long? WebImageMaxBytes { get; private init; }
+
     public static LaunchSettings Load()
     {
         var text = PackagedResources.Load<TextAsset>(ConfigPath)?.Text;
@@ -48,7 +58,9 @@ internal sealed class LaunchSettings
                     : [],
                 HotfixPublicKey = root.TryGetProperty("HotfixPublicKey", out var key) ? key.GetString() : null,
                 StoreUrl = root.TryGetProperty("StoreUrl", out var store) ? store.GetString() : null,
-                HotfixMaxListBytes = root.TryGetProperty("HotfixMaxListBytes", out var max) ? ListBound(max) : null,
+                HotfixMaxListBytes = root.TryGetProperty("HotfixMaxListBytes", out var max) ? ByteBound(max, "HotfixMaxListBytes") : null,
+                LogServerUrl = root.TryGetProperty("LogServerUrl", out var log) ? log.GetString() ?? "" : "",
+                WebImageMaxBytes = root.TryGetProperty("WebImageMaxBytes", out var image) ? ByteBound(image, "WebImageMaxBytes") : null,
                 Sdk = SdkSettings.Read(root),
             };
         }
@@ -60,10 +72,10 @@ internal sealed class LaunchSettings
     }
 
     /// <summary>A positive whole number of bytes; anything else is logged and left to the default.</summary>
-    private static long? ListBound(JsonElement value)
+    private static long? ByteBound(JsonElement value, string key)
     {
         if (value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var bytes) && bytes > 0) return bytes;
-        Log.Error("the packaged config's \"HotfixMaxListBytes\" is not a positive whole number of bytes (" + value.GetRawText() + "); the default bound is kept");
+        Log.Error("the packaged config's \"" + key + "\" is not a positive whole number of bytes (" + value.GetRawText() + "); the default bound is kept");
         return null;
     }
 }

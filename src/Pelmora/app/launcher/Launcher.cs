@@ -1,18 +1,22 @@
 // The start-up component on the scene object "Launch": brings the system up in its fixed order.
 //
-// - On creation: the static instance, the persistent object, the registry's Init.
+// - On creation: the static instance, the screen size recorded, the persistent object, the registry's Init.
 // - First-frame step (once, and again at the end of a soft restart): InitSDKs (logic looper, table file
-//   loaders), StartHotfix (the hot-update panel and the install check), target frame rate 60.
+//   loaders, the log uploader with its endpoint and the start-up data set "velto_drune"), StartHotfix
+//   (the hot-update panel and the install check), target frame rate 60.
 // - OnHotfixState reacts to each hot-update state, in the order each row gives (see below); DownOver
 //   initialises the bundle-backed asset manager with OnStartGame as its ready callback.
 // - OnStartGame: on the desktop (as on Android) no consent step runs, so the game start follows at once:
 //   the SDK object activated (its analytics component starts the SDKs) and the stored user id handed to
 //   the analytics, tables imported, the script host (which boots the scripts), the social network
 //   initialised, the input manager and the state machines tied to the logic looper; from then on the
-//   per-frame step is the script beat.
+//   per-frame step is the script beat (before it, the per-frame step pumps the log uploader, which the
+//   registry also updates in every logic step).
+// - OnJump writes one page-jump record ("page_jump") of 21 keys into the start-up data set.
 // - ClearAndRestart: the soft restart, back to the first-frame step.
 // One logic looper serves the whole process: a soft restart keeps the running one. Main thread only.
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Pelmora.Common;
 using Platform.Diagnostics;
 using Platform.Scene;
@@ -25,6 +29,7 @@ using Tebrin.Csv;
 using Tebrin.Ecs.Fsm;
 using Tebrin.Game.Common;
 using Tebrin.FBSdk;
+using Tebrin.Logger;
 using Tebrin.Resources;
 using Tebrin.SDK;
 
@@ -39,6 +44,8 @@ public class Launcher : Component
     /// <summary>The inactive object of the SDK side, activated at the game start when set.</summary>
     public SceneObject? sdkObj;
 
+    private BigQueryLoggerManager? bqManager;
+    private BigQueryDataSet? bigQueryDataSet;
     private float _lastFpsTime;
     private int _frameCount;
     private string lastPage = "";
@@ -51,9 +58,6 @@ public class Launcher : Component
 
     /// <summary>The page of the last page-jump record.</summary>
     public string LastPage => lastPage;
-
-    /// <summary>Each page jump (next page, trigger, remark), for the start-up record's writer.</summary>
-    public event Action<string, string, string>? PageJumped;
 
     /// <summary>Raised in the asset manager's ready callback, before the game start.</summary>
     public event Action? AssetManagerReady;
@@ -72,6 +76,7 @@ public class Launcher : Component
         AtomicFile.RemoveLeftovers(AppInfo.PersistentDataPath);
         _initFinish = false;
         Instance = this;
+        GlobalUtils.Init();
         Owner.KeepAcrossLoads();
         GameManager.Instance.Init();
     }
@@ -105,6 +110,13 @@ public class Launcher : Component
         }
         CsvLoader<int>.CsvFileLoader = new CsvFileLoader();
         CsvLoader<string>.CsvFileLoader = new CsvFileLoader();
+        // On a soft restart the uploader is still registered: the registry warns and hands it back, and the
+        // start-up set comes back with its pending records.
+        bqManager = GameManager.Instance.AddManager<BigQueryLoggerManager>();
+        var settings = LaunchSettings.Load();
+        bqManager.SetPath(settings.LogServerUrl, 10);
+        bigQueryDataSet = bqManager.AddSet("velto_drune", 10);
+        GlobalUtils.MaxWebImageBytes = settings.WebImageMaxBytes ?? GlobalUtils.DefaultMaxWebImageBytes;
     }
 
     private void StartHotfix()
@@ -180,10 +192,12 @@ public class Launcher : Component
         UIHotfixPanel.DestroyUI();
         sdkObj?.SetActive(true);
         EventSDK.Instance?.SetUserID(Preferences.GetString("User_ID", ""));
+        bqManager = null; // the registry's logic step keeps updating the uploader
         Log.Info("start game1");
         RequireRows(CsvLoader<int>.Import<CsvElement>(null, true), nameof(CsvElement));
         RequireRows(CsvLoader<int>.Import<CsvProp>(null, true), nameof(CsvProp));
         var registry = GameManager.Instance;
+        registry.AddManager<BigQueryLoggerManager>(); // registered since the first frame: only the registry's warning
         try
         {
             registry.AddManager<LuaStateManager>();
@@ -262,16 +276,45 @@ public class Launcher : Component
             return;
         }
         _frameCount++;
+        bqManager?.Update(0);
     }
 
-    /// <summary>One page-jump record of the start-up.</summary>
+    /// <summary>One page-jump record into the start-up data set: who, on what device and build, from which
+    /// page to which, how long after the start and on the last page, why, and the player's progress. Times
+    /// are real time since the app started. Without the data set (a failed InitSDKs) nothing is recorded.</summary>
     public void OnJump(string nextPage, string trigger, string remark)
     {
         Trace?.Invoke("page " + nextPage);
-        PageJumped?.Invoke(nextPage, trigger, remark);
+        var record = new JsonObject
+        {
+            ["user_id"] = PlayerPrefsManager.GetString("User_ID", ""),
+            ["device_id"] = SystemManager.getDeviceCode(),
+            ["country"] = SystemManager.getCountryCode(),
+            ["language"] = SystemManager.getLanguageCode(),
+            ["platform"] = SystemManager.getPlatform(),
+            ["version_code"] = SystemManager.getVersionCode(),
+            ["classify"] = PlayerPrefsManager.GetInt("USER_CLASSIFY", 0),
+            ["frame_count"] = (long)Math.Floor(_frameCount / Math.Max(1.0, Now() - _lastFpsTime)),
+            ["operating_system"] = SystemManager.getOperatingSystem(),
+            ["appsflyer_id"] = SystemManager.getAppsFlyerId(),
+            ["build_version"] = AppInfo.Version,
+            ["model"] = SystemManager.getDeviceModel(),
+            ["current_page"] = lastPage,
+            ["next_page"] = nextPage,
+            ["stay_app_time"] = (long)Math.Floor(Now() - _startTime),
+            ["stay_page_time"] = (long)Math.Floor(Now() - lastPageTime),
+            ["trigger"] = trigger,
+            ["remark"] = remark,
+            ["level"] = PlayerPrefsManager.GetUserInt("GAME_STAGE", 0),
+            ["coin"] = PlayerPrefsManager.GetUserInt("GAME_GOINS", 0),
+            ["ability"] = PlayerPrefsManager.GetUserFloat("USER_ABILITY_K", 0f),
+        };
+        bigQueryDataSet?.LogDelay("page_jump", record);
         lastPage = nextPage;
-        lastPageTime = GameClock.Main.RealtimeSinceStartup;
+        lastPageTime = Now();
     }
+
+    private static float Now() => GameClock.Main.RealtimeSinceStartup;
 
     private void ShowTitle(string title)
     {

@@ -1,0 +1,141 @@
+// The log server of the dev setup, on 127.0.0.1 only: takes the client log uploader's batches and keeps
+// them in a JSON-lines file, one line per batch, that a test or a person can read while it runs.
+//
+// Contract:
+// - POST /addClientLog/ (the query is ignored) with "Content-Type: application/json", a Content-Length of
+//   at most MaxBodyBytes and a body that is one JSON object: 200, and the line
+//   {"received": "<UTC time, ISO 8601>", "document": <the object>} is appended to the file (compact,
+//   UTF-8, texts unescaped where JSON allows) before the answer goes out.
+// - Refused, nothing written: another path 404; another method on the path 405; no Content-Length 411;
+//   a longer body 413 (unread); another content type 415; a body that is no JSON object 400.
+// - One request per connection (the answer closes it), served on the thread pool; lines are appended one
+//   at a time, whole. Port 0 takes a free port (Port tells which).
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Unicode;
+
+namespace Pelmora.DevServer;
+
+public sealed class LogServer : IDisposable
+{
+    public const string PathName = "/addClientLog/";
+    public const int DefaultPort = 9100;
+    public const int DefaultMaxBodyBytes = 1024 * 1024;
+
+    private static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly object _fileGate = new();
+    private int _accepted;
+
+    public LogServer(string logFile, int port = 0, int maxBodyBytes = DefaultMaxBodyBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBodyBytes);
+        LogFile = Path.GetFullPath(logFile);
+        MaxBodyBytes = maxBodyBytes;
+        _listener = new TcpListener(IPAddress.Loopback, port);
+    }
+
+    public string LogFile { get; }
+
+    public int MaxBodyBytes { get; }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>Where the uploader posts.</summary>
+    public string Url => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + PathName;
+
+    /// <summary>Batches written to the file so far.</summary>
+    public int Accepted => Volatile.Read(ref _accepted);
+
+    public LogServer Start()
+    {
+        var folder = Path.GetDirectoryName(LogFile);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        _listener.Start();
+        _ = Task.Run(AcceptLoop);
+        return this;
+    }
+
+    public void Stop()
+    {
+        if (_stop.IsCancellationRequested) return;
+        _stop.Cancel();
+        _listener.Stop();
+    }
+
+    public void Dispose() => Stop();
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
+            catch (Exception) when (_stop.IsCancellationRequested) { return; }
+            catch (SocketException) { continue; }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                timeout.CancelAfter(TimeSpan.FromSeconds(30));
+                var head = await HttpWire.ReadHead(stream, timeout.Token).ConfigureAwait(false);
+                if (head is null) return;
+                var (status, reason) = await Take(stream, head, timeout.Token).ConfigureAwait(false);
+                await HttpWire.Answer(stream, status, reason, Encoding.UTF8.GetBytes(reason + "\n"), contentType: "text/plain; charset=utf-8").ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+            {
+                // the peer went away or the server is stopping
+            }
+        }
+    }
+
+    /// <summary>Checks one request and writes its batch; the answer's status and reason.</summary>
+    private async Task<(int, string)> Take(NetworkStream stream, HttpWire.Head head, CancellationToken cancel)
+    {
+        if (head.Method.Length == 0) return (400, "Bad Request");
+        if (head.Path != PathName) return (404, "Not Found");
+        if (head.Method != "POST") return (405, "Method Not Allowed");
+        if (!long.TryParse(head.Header("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var length)) return (411, "Length Required");
+        if (length > MaxBodyBytes) return (413, "Content Too Large");
+        var type = head.Header("Content-Type")?.Split(';', 2)[0].Trim();
+        if (!string.Equals(type, "application/json", StringComparison.OrdinalIgnoreCase)) return (415, "Unsupported Media Type");
+        var body = await HttpWire.ReadBody(stream, head.BodyStart, (int)length, cancel).ConfigureAwait(false);
+        if (body is null) return (400, "Bad Request");
+        JsonObject document;
+        try
+        {
+            if (JsonNode.Parse(body) is not JsonObject parsed) return (400, "Bad Request");
+            document = parsed;
+        }
+        catch (JsonException)
+        {
+            return (400, "Bad Request");
+        }
+        var line = new JsonObject
+        {
+            ["received"] = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
+            ["document"] = document,
+        }.ToJsonString(Compact) + "\n";
+        lock (_fileGate)
+        {
+            File.AppendAllText(LogFile, line, new UTF8Encoding(false));
+            _accepted++;
+        }
+        return (200, "OK");
+    }
+}
