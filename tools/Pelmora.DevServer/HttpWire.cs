@@ -65,6 +65,19 @@ internal static class HttpWire
         return body;
     }
 
+    /// <summary>Reads and drops the rest of a body of <paramref name="length"/> bytes, of which
+    /// <paramref name="have"/> already arrived.</summary>
+    public static async Task Discard(NetworkStream stream, long have, long length, CancellationToken cancel)
+    {
+        var chunk = new byte[64 * 1024];
+        while (have < length)
+        {
+            var read = await stream.ReadAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, length - have)), cancel).ConfigureAwait(false);
+            if (read == 0) return;
+            have += read;
+        }
+    }
+
     public static async Task Answer(NetworkStream stream, int status, string reason, byte[] body, bool headOnly = false, string contentType = "application/octet-stream")
     {
         var head = string.Format(CultureInfo.InvariantCulture,

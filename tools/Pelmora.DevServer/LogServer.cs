@@ -7,7 +7,8 @@
 //   {"received": "<UTC time, ISO 8601>", "document": <the object>} is appended to the file (compact,
 //   UTF-8, texts unescaped where JSON allows) before the answer goes out.
 // - Refused, nothing written: another path 404; another method on the path 405; no Content-Length 411;
-//   a longer body 413 (unread); another content type 415; a body that is no JSON object 400.
+//   a longer body 413; another content type 415; a body that is no JSON object 400. A refused body is read
+//   and dropped (up to 64 MiB) before the answer, so a client still sending it reads the answer.
 // - One request per connection (the answer closes it), served on the thread pool; lines are appended one
 //   at a time, whole. Port 0 takes a free port (Port tells which).
 using System.Globalization;
@@ -26,6 +27,7 @@ public sealed class LogServer : IDisposable
     public const string PathName = "/addClientLog/";
     public const int DefaultPort = 9100;
     public const int DefaultMaxBodyBytes = 1024 * 1024;
+    private const long MaxDrainBytes = 64L * 1024 * 1024;
 
     private static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
     private readonly TcpListener _listener;
@@ -108,12 +110,20 @@ public sealed class LogServer : IDisposable
     private async Task<(int, string)> Take(NetworkStream stream, HttpWire.Head head, CancellationToken cancel)
     {
         if (head.Method.Length == 0) return (400, "Bad Request");
-        if (head.Path != PathName) return (404, "Not Found");
-        if (head.Method != "POST") return (405, "Method Not Allowed");
-        if (!long.TryParse(head.Header("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var length)) return (411, "Length Required");
-        if (length > MaxBodyBytes) return (413, "Content Too Large");
+        var declared = long.TryParse(head.Header("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var length);
+        // A refused request's body is read and dropped first (up to a bound), so the client, still sending,
+        // gets to read the answer instead of a reset connection.
+        async Task<(int, string)> Refuse(int status, string reason)
+        {
+            if (declared && length <= MaxDrainBytes) await HttpWire.Discard(stream, head.BodyStart.Length, length, cancel).ConfigureAwait(false);
+            return (status, reason);
+        }
+        if (head.Path != PathName) return await Refuse(404, "Not Found").ConfigureAwait(false);
+        if (head.Method != "POST") return await Refuse(405, "Method Not Allowed").ConfigureAwait(false);
+        if (!declared) return (411, "Length Required");
+        if (length > MaxBodyBytes) return await Refuse(413, "Content Too Large").ConfigureAwait(false);
         var type = head.Header("Content-Type")?.Split(';', 2)[0].Trim();
-        if (!string.Equals(type, "application/json", StringComparison.OrdinalIgnoreCase)) return (415, "Unsupported Media Type");
+        if (!string.Equals(type, "application/json", StringComparison.OrdinalIgnoreCase)) return await Refuse(415, "Unsupported Media Type").ConfigureAwait(false);
         var body = await HttpWire.ReadBody(stream, head.BodyStart, (int)length, cancel).ConfigureAwait(false);
         if (body is null) return (400, "Bad Request");
         JsonObject document;

@@ -48,4 +48,25 @@ public sealed class DevServerProgramTests
         Assert.Contains($"port {takenPort} on 127.0.0.1 is already in use", errors, StringComparison.Ordinal);
         Assert.DoesNotContain("resource root", output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_taken_log_port_stops_the_server_with_a_message_naming_it_and_no_log_server_is_reported()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var takenPort = ((IPEndPoint)taken.LocalEndpoint).Port;
+        int freePort;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            freePort = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var tree = Directory.CreateTempSubdirectory("pelmora-devserver-").FullName;
+        var (code, output, errors) = Run("--tree", tree, "--port", freePort.ToString(CultureInfo.InvariantCulture),
+            "--log-file", Path.Combine(tree, "client-log.jsonl"), "--log-port", takenPort.ToString(CultureInfo.InvariantCulture));
+
+        Assert.Equal(1, code);
+        Assert.Contains($"port {takenPort} on 127.0.0.1 is already in use", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("log server", output, StringComparison.Ordinal);
+    }
 }

@@ -28,6 +28,7 @@ public sealed class GameStartTests : IDisposable
     private readonly DataFolder _data = new();
     private readonly ResourceServer _primary;
     private readonly ResourceServer _fallback;
+    private readonly LogServer _logServer;
 
     private readonly JsonObject _config;
 
@@ -39,10 +40,12 @@ public sealed class GameStartTests : IDisposable
         Repository.CopyFolder(Repository.ResourceServer, tree);
         _primary = new ResourceServer(tree).Start();
         _fallback = new ResourceServer(tree).Start();
+        _logServer = new LogServer(Path.Combine(_data.Sibling("DevServer"), "client-log.jsonl")).Start();
         // The packaged settings as built, pointed at this test's two servers.
         var configPath = Path.Combine(packaged, "Resources", "Config", "GlobalConfig.txt");
         var config = JsonNode.Parse(File.ReadAllText(configPath).TrimStart('\uFEFF'))!.AsObject();
         config["HotfixRoots"] = new JsonArray(_primary.Url, _fallback.Url);
+        config["LogServerUrl"] = _logServer.Url;
         File.WriteAllText(configPath, config.ToJsonString());
         _config = config;
 
@@ -57,6 +60,7 @@ public sealed class GameStartTests : IDisposable
         if (Fsm.GetFsm(Pelmora.Game.Game.FsmKey) is not null) Pelmora.Game.Game.EndGame();
         _primary.Dispose();
         _fallback.Dispose();
+        _logServer.Dispose();
         _data.Dispose();
         SystemStatics.Reset();
     }
@@ -196,5 +200,27 @@ public sealed class GameStartTests : IDisposable
         var everything = string.Join("\n", rows.Select(r => r.Text)) + "\n" + string.Join("\n", capture.Lines);
         foreach (var secret in new[] { Setting("AppsFlyer", "DevKey"), Setting("BI", "AndroidAppKey"), Setting("Desktop", "SocialToken") })
             Assert.DoesNotContain(secret, everything, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_start_ups_page_jumps_reach_the_dev_servers_log_file_in_one_batch_after_nine_seconds()
+    {
+        using var host = new HeadlessHost();
+        using var capture = new LogCapture();
+        var launcher = StartScene.Create();
+        Assert.True(RealTimeFrames.RunUntil(host, () => launcher.InitFinish, 30), string.Join("\n", capture.LinesAt(LogLevel.Error)));
+        Assert.Equal(0, _logServer.Accepted);
+        Assert.True(RealTimeFrames.RunUntil(host, () => _logServer.Accepted > 0, 60), "no batch reached the log server");
+        Assert.InRange(host.Clock.Time, 9f, 12f);
+
+        var line = JsonNode.Parse(File.ReadLines(_logServer.LogFile).First())!;
+        var document = line["document"]!;
+        Assert.Equal("velto_drune", document["dataset"]!.GetValue<string>());
+        var jumps = document["tables"]!.AsArray().Select(t => t!["data"]!).ToArray();
+        Assert.All(document["tables"]!.AsArray(), t => Assert.Equal("page_jump", t!["table_name"]!.GetValue<string>()));
+        Assert.Equal(["CheckInstall", "InstallOver", "HotfixDownOver", "StartGame"], jumps.Select(j => j["next_page"]!.GetValue<string>()));
+        Assert.Equal(["", "CheckInstall", "InstallOver", "HotfixDownOver"], jumps.Select(j => j["current_page"]!.GetValue<string>()));
+        Assert.All(jumps, j => Assert.Equal("init", j["trigger"]!.GetValue<string>()));
+        Assert.All(jumps, j => Assert.Equal(22, j.AsObject().Count));
     }
 }

@@ -124,4 +124,28 @@ public sealed class WebRequestTests : IDisposable
         var error = Assert.Throws<WebTransportException>(() => transport.SendAsync(missing, CancellationToken.None).GetAwaiter().GetResult());
         Assert.StartsWith("Cannot open file: ", error.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("png", 200, "6x4")]
+    [InlineData("jpeg", 200, "16x8")]
+    [InlineData("text", 200, "none")]
+    [InlineData("png", 404, "none")]
+    public void A_texture_request_decodes_a_good_answer_as_a_picture_and_an_answer_that_is_none_as_no_texture(string body, int status, string texture)
+    {
+        using var host = new HeadlessHost();
+        var bytes = body switch
+        {
+            "png" => Platform.Testing.TestImages.Png(6, 4),
+            "jpeg" => Platform.Testing.TestImages.Jpeg(16, 8),
+            _ => "<html>hello</html>"u8.ToArray(),
+        };
+        _web.Answer("http://img.test/p", bytes, status);
+        var request = WebRequest.GetTexture("http://img.test/p").Send();
+        host.RunFrame();
+        Assert.True(request.IsDone);
+        Assert.Equal(status >= 400, request.IsHttpError);
+        Assert.False(request.IsNetworkError); // a body that is no picture is no failure of the request
+        Assert.Equal(texture, request.Texture is { } t ? t.Width + "x" + t.Height : "none");
+        Assert.Null(WebRequest.Get("http://img.test/p").Send().Texture); // plain requests decode nothing
+    }
 }

@@ -1,9 +1,14 @@
 using System.Globalization;
+using System.Text.Json;
 using Pelmora.Game;
 using Pelmora.Testing;
 using Pelmora.Tests.resources.hotfix;
 using Platform.Assets;
 using Platform.Diagnostics;
+using Platform.Storage;
+using Tebrin.Core;
+using Tebrin.Core.Tools;
+using Tebrin.Logger;
 using Tebrin.Resources;
 using Xunit;
 
@@ -178,5 +183,75 @@ public sealed class LauncherTests : IDisposable
         Assert.True(_f.RunUntilEvent("error"));
         Assert.Equal("", panel.Txt_Error!.Value);
         Assert.DoesNotContain(capture.LinesAt(LogLevel.Error), l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    /// <summary>The page-jump records pending in the start-up set, as the JSON text the uploader would post.</summary>
+    private static JsonElement[] PendingJumps()
+    {
+        var set = GameManager.Instance.GetManager<BigQueryLoggerManager>()!.GetSet("velto_drune")!;
+        using var document = JsonDocument.Parse(set.ToString());
+        Assert.Equal("velto_drune", document.RootElement.GetProperty("dataset").GetString());
+        return document.RootElement.GetProperty("tables").EnumerateArray()
+            .Select(t =>
+            {
+                Assert.Equal("page_jump", t.GetProperty("table_name").GetString());
+                return t.GetProperty("data").Clone();
+            }).ToArray();
+    }
+
+    [Fact]
+    public void A_page_jump_is_one_record_of_twenty_one_keys_in_their_order_and_json_types_with_the_start_up_times()
+    {
+        _f.Host.MainThread.Install(); // frames pump this context; the runner's own is never pumped
+        _f.Installed("1.0.0"); // no server answers the version check: the start-up stays on the panel
+        Preferences.SetString("User_ID", "u-7");
+        Preferences.SetString("Country_Code", "DE");
+        Preferences.SetString("hot_version", "1.0.3");
+        Preferences.SetInt("USER_CLASSIFY", 2);
+        PlayerPrefsManager.SetUserInt("GAME_STAGE", 12);
+        PlayerPrefsManager.SetUserInt("GAME_GOINS", 340);
+        PlayerPrefsManager.SetUserFloat("USER_ABILITY_K", 1.25f);
+
+        _f.Host.RunFrame(); // real time 0.1 s: the start-up sequence and the "CheckInstall" jump
+        _f.Host.RunFrames(4); // 0.5 s, 5 frames counted: within the first second the rate is the count
+        _launcher.OnJump("Early", "tap", "");
+        _f.Host.RunFrames(25); // 3.0 s, 30 frames
+        _launcher.OnJump("Shop", "click", "from home");
+
+        var jumps = PendingJumps();
+        Assert.Equal("CheckInstall", jumps[0].GetProperty("next_page").GetString());
+        Assert.Equal("", jumps[0].GetProperty("current_page").GetString());
+        var early = jumps.Single(j => j.GetProperty("next_page").GetString() == "Early");
+        Assert.Equal(5, early.GetProperty("frame_count").GetInt64());
+        var shop = jumps[^1];
+        Assert.Equal(
+            ["user_id", "device_id", "country", "language", "platform", "version_code", "classify", "frame_count",
+             "operating_system", "appsflyer_id", "build_version", "model", "current_page", "next_page",
+             "stay_app_time", "stay_page_time", "trigger", "remark", "level", "coin", "ability", "ctime"],
+            shop.EnumerateObject().Select(p => p.Name));
+        string[] integers = ["platform", "classify", "frame_count", "stay_app_time", "stay_page_time", "level", "coin", "ctime"];
+        foreach (var key in shop.EnumerateObject())
+        {
+            var expected = integers.Contains(key.Name) || key.Name == "ability" ? JsonValueKind.Number : JsonValueKind.String;
+            Assert.True(expected == key.Value.ValueKind, key.Name + " is " + key.Value.ValueKind);
+            if (integers.Contains(key.Name)) Assert.True(key.Value.TryGetInt64(out _), key.Name + " is no integer: " + key.Value.GetRawText());
+        }
+        Assert.Equal("u-7", shop.GetProperty("user_id").GetString());
+        Assert.Equal("DE", shop.GetProperty("country").GetString());
+        Assert.Equal("1.0.3", shop.GetProperty("version_code").GetString());
+        Assert.Equal("1.0.0", shop.GetProperty("build_version").GetString());
+        Assert.Equal(SystemManager.getDeviceCode(), shop.GetProperty("device_id").GetString());
+        Assert.Equal(0, shop.GetProperty("platform").GetInt32());
+        Assert.Equal(2, shop.GetProperty("classify").GetInt32());
+        Assert.Equal(10, shop.GetProperty("frame_count").GetInt64()); // floor(30 / 2.9 s)
+        Assert.Equal("Early", shop.GetProperty("current_page").GetString());
+        Assert.Equal(2, shop.GetProperty("stay_app_time").GetInt64()); // floor(3.0 - 0.1)
+        Assert.Equal(2, shop.GetProperty("stay_page_time").GetInt64()); // floor(3.0 - 0.5)
+        Assert.Equal("click", shop.GetProperty("trigger").GetString());
+        Assert.Equal("from home", shop.GetProperty("remark").GetString());
+        Assert.Equal(12, shop.GetProperty("level").GetInt32());
+        Assert.Equal(340, shop.GetProperty("coin").GetInt32());
+        Assert.Equal(1.25, shop.GetProperty("ability").GetDouble());
+        Assert.Equal("Shop", _launcher.LastPage);
     }
 }

@@ -7,6 +7,8 @@ namespace Pelmora.Tests.resources.loading;
 internal sealed class FakeLoaderBridge : ILoaderBridge
 {
     public readonly Dictionary<string, AssetObject?> Assets = new(StringComparer.Ordinal);
+    /// <summary>What LoadAllAssets gives for a path (else a text asset and a material named by the call).</summary>
+    public readonly Dictionary<string, AssetObject[]> AllAssets = new(StringComparer.Ordinal);
     public readonly List<string> SyncLoads = [];
     public readonly List<string> SyncLoadAlls = [];
     public readonly List<(string Path, TaskCompletionSource<AssetObject?> Pending)> AsyncLoads = [];
@@ -27,6 +29,7 @@ internal sealed class FakeLoaderBridge : ILoaderBridge
     {
         SyncLoadAlls.Add(path);
         LoadAllCounter++;
+        if (AllAssets.TryGetValue(path, out var all)) return all;
         return [new TextAsset(path + "#" + LoadAllCounter, "x"), new Material("m" + LoadAllCounter)];
     }
 
