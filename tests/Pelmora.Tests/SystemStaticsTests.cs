@@ -61,6 +61,7 @@ public class SystemStaticsTests
         CsvLoader<string>.Converters.Clear();
         AppInfo.PackageId = "com.example.other";
         Fsm.Create("Stray", "");
+        new Tebrin.Logger.BigQueryLoggerManager().AddSet("Stray").LogDelay("t", "{}");
 
         SystemStatics.Reset();
 
@@ -70,5 +71,6 @@ public class SystemStaticsTests
         Assert.Null(Fsm.GetWorld("Stray"));
         Assert.Empty(Fsm.FsmDictionary);
         Assert.Equal(AppInfo.DefaultPackageId, AppInfo.PackageId);
+        Assert.Null(new Tebrin.Logger.BigQueryLoggerManager().GetSet("Stray"));
     }
 }
