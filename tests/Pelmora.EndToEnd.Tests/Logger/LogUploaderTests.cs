@@ -1,5 +1,9 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using System.Text.Json.Nodes;
 using Pelmora.DevServer;
+using Pelmora.Testing.Net;
 using Platform.Diagnostics;
 using Platform.Hosting;
 using Platform.Testing;
@@ -89,8 +93,8 @@ public sealed class LogUploaderTests : IDisposable
     [Fact]
     public void Two_delayed_records_and_one_immediate_go_out_at_once_in_one_json_post_in_logging_order()
     {
-        using var peer = new LoopbackHttpServer().Answer("/addClientLog/", 200, "ok"u8.ToArray());
-        _logger.SetPath(peer.Url + "addClientLog/?v=1");
+        using var peer = new LoopbackHttpServer(_ => HttpReply.Ok("ok"u8.ToArray()));
+        _logger.SetPath("http://127.0.0.1:" + peer.Port + "/addClientLog/?v=1");
         var set = _logger.AddSet("s", 10);
         set.LogDelay("a", "{\"n\":1}");
         set.LogDelay("b", "{\"n\":2}");
@@ -99,8 +103,9 @@ public sealed class LogUploaderTests : IDisposable
         _host.Advance(1);
         var post = Assert.Single(peer.Requests);
         Assert.Equal("POST", post.Method);
-        Assert.Equal("application/json", post.Headers["Content-Type"]);
-        var tables = JsonNode.Parse(post.Text)!["tables"]!.AsArray();
+        Assert.Equal("/addClientLog/?v=1", post.Path);
+        Assert.Equal("application/json", post.Header("Content-Type"));
+        var tables = JsonNode.Parse(post.Body)!["tables"]!.AsArray();
         Assert.Equal(["a", "b", "c"], tables.Select(t => t!["table_name"]!.GetValue<string>()));
         Assert.Equal([1, 2, 3], tables.Select(t => t!["data"]!["n"]!.GetValue<int>()));
     }
@@ -108,9 +113,9 @@ public sealed class LogUploaderTests : IDisposable
     [Fact]
     public void A_batch_a_failing_server_refuses_is_posted_six_times_half_a_second_apart_then_dropped_with_a_warning_that_tells_no_contents()
     {
-        using var peer = new LoopbackHttpServer().Answer("/addClientLog/", 500, "down"u8.ToArray());
+        using var peer = new LoopbackHttpServer(_ => HttpReply.WithStatus(500, "down"u8.ToArray()));
         using var capture = new LogCapture();
-        _logger.SetPath(peer.Url + "addClientLog/");
+        _logger.SetPath("http://127.0.0.1:" + peer.Port + "/addClientLog/");
         var set = _logger.AddSet("velto_drune", 10);
         set.LogDelay("page_jump", "{\"user_id\":\"secret-user-7\"}");
         set.LogDelay("page_jump", "{\"user_id\":\"secret-user-7\"}");
@@ -118,7 +123,7 @@ public sealed class LogUploaderTests : IDisposable
 
         Assert.True(RunUntil(() => capture.Count(LogLevel.Warning) > 0, 60), "no warning after the last try");
         Assert.Equal(6, peer.Requests.Count);
-        Assert.Single(peer.Requests.Select(r => r.Text).Distinct());
+        Assert.Single(peer.Requests.Select(r => Encoding.UTF8.GetString(r.Body)).Distinct());
         Assert.Equal(6, _sendTimes.Count);
         for (var i = 1; i < 6; i++) Assert.InRange(_sendTimes[i] - _sendTimes[i - 1], 0.5f, 1.5f);
         var warning = Assert.Single(capture.LinesAt(LogLevel.Warning));
@@ -134,10 +139,9 @@ public sealed class LogUploaderTests : IDisposable
     public void A_server_that_fails_then_recovers_gets_the_batch_once_and_nothing_is_reported()
     {
         var answers = 0;
-        using var peer = new LoopbackHttpServer().Answer("/addClientLog/", _ =>
-            new LoopbackHttpServer.Reply(Interlocked.Increment(ref answers) <= 2 ? 503 : 200, []));
+        using var peer = new LoopbackHttpServer(_ => HttpReply.WithStatus(Interlocked.Increment(ref answers) <= 2 ? 503 : 200));
         using var capture = new LogCapture();
-        _logger.SetPath(peer.Url + "addClientLog/");
+        _logger.SetPath("http://127.0.0.1:" + peer.Port + "/addClientLog/");
         _logger.AddSet("s").LogImmediately("t", "{}");
         Assert.True(RunUntil(() => peer.Requests.Count == 3));
         _host.Advance(2);
@@ -149,7 +153,11 @@ public sealed class LogUploaderTests : IDisposable
     public void Nothing_listening_counts_as_a_failed_try_like_an_error_status()
     {
         int port;
-        using (var probe = new LoopbackHttpServer()) port = probe.Port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
         using var capture = new LogCapture();
         _logger.SetPath("http://127.0.0.1:" + port + "/addClientLog/");
         _logger.AddSet("s").LogImmediately("t", "{}");

@@ -1,4 +1,7 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Numerics;
+using Pelmora.Testing.Net;
 using Platform.Assets;
 using Platform.Diagnostics;
 using Platform.Hosting;
@@ -14,26 +17,36 @@ namespace Pelmora.EndToEnd.Tests.WebImages;
 public sealed class WebImageTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly LoopbackHttpServer _server = new() { Holding = true };
+    private readonly HeldReplies _replies = new() { Holding = true };
+    private readonly LoopbackHttpServer _server;
     private readonly LogCapture _log = new();
     private readonly List<(int Id, Texture Texture, long Frame)> _answers = [];
 
     public WebImageTests()
     {
         WebRequest.Transport = new HttpWebTransport();
+        _server = new LoopbackHttpServer(_replies.Respond);
     }
 
     public void Dispose()
     {
         _log.Dispose();
+        _replies.ReleaseAll();
         _server.Dispose();
         _host.Dispose();
         SystemStatics.Reset();
     }
 
-    private string Url(string path) => _server.Url + path;
+    private string Url(string path) => "http://127.0.0.1:" + _server.Port + "/" + path;
 
-    private void Picture(string path, byte[]? bytes = null) => _server.Answer("/" + path, 200, bytes ?? TestImages.Png(4, 2), "image/png");
+    private void Picture(string path, byte[]? bytes = null) => _replies.Answer("/" + path, 200, bytes ?? TestImages.Png(4, 2));
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
 
     private int Load(string path) => GlobalUtils.LoadWebTexture(Url(path), (texture, id) => _answers.Add((id, texture, _host.FramesRun)));
 
@@ -49,17 +62,17 @@ public sealed class WebImageTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 11), ids);
         Assert.Equal(10, GlobalUtils.WebTextures.RunningDownloads);
         Assert.Equal(1, GlobalUtils.WebTextures.QueuedRequests);
-        Assert.True(RunUntil(() => _server.HeldCount == 10));
+        Assert.True(RunUntil(() => _replies.HeldCount == 10));
         _host.RunFrames(10);
-        Assert.DoesNotContain("/p10.png", _server.HeldPaths);
+        Assert.DoesNotContain("/p10.png", _replies.HeldPaths);
 
-        _server.Release("/p3.png");
+        _replies.Release("/p3.png");
         Assert.True(RunUntil(() => _answers.Count == 1));
         Assert.Equal(3, _answers[0].Id);
         Assert.Equal(0, GlobalUtils.WebTextures.QueuedRequests); // the eleventh started as the fourth ended
-        Assert.True(RunUntil(() => _server.HeldPaths.Contains("/p10.png")));
+        Assert.True(RunUntil(() => _replies.HeldPaths.Contains("/p10.png")));
 
-        _server.ReleaseAll();
+        _replies.ReleaseAll();
         Assert.True(RunUntil(() => _answers.Count == 11));
         Assert.Equal(Enumerable.Range(0, 11), _answers.Select(a => a.Id).Order());
         Assert.All(_answers, a => Assert.Equal((4, 2), (a.Texture.Width, a.Texture.Height)));
@@ -74,8 +87,8 @@ public sealed class WebImageTests : IDisposable
         Assert.Equal(0, Load("same.png"));
         Assert.Equal(1, Load("same.png"));
         Assert.Equal(1, GlobalUtils.WebTextures.RunningDownloads);
-        Assert.True(RunUntil(() => _server.HeldCount == 1));
-        _server.ReleaseAll();
+        Assert.True(RunUntil(() => _replies.HeldCount == 1));
+        _replies.ReleaseAll();
         Assert.True(RunUntil(() => _answers.Count == 2));
         Assert.Single(_server.Requests);
         Assert.Equal([0, 1], _answers.Select(a => a.Id));
@@ -87,7 +100,7 @@ public sealed class WebImageTests : IDisposable
     [Fact]
     public void A_cached_url_is_answered_inside_the_call_and_ids_count_up_across_textures_and_sprites_an_empty_url_using_none()
     {
-        _server.Holding = false;
+        _replies.Holding = false;
         Picture("photo.jpg", TestImages.Jpeg(8, 6));
         Assert.Equal(0, Load("photo.jpg"));
         Assert.True(RunUntil(() => _answers.Count == 1));
@@ -119,7 +132,7 @@ public sealed class WebImageTests : IDisposable
     [InlineData("ftp url", "only http and https addresses are fetched")]
     public void A_download_that_fails_answers_nobody_and_says_why_with_its_url(string fault, string error)
     {
-        _server.Holding = false;
+        _replies.Holding = false;
         GlobalUtils.MaxWebImageBytes = 1024;
         var url = Url("p.png");
         switch (fault)
@@ -127,15 +140,13 @@ public sealed class WebImageTests : IDisposable
             case "404":
                 break;
             case "nothing listening":
-                int port;
-                using (var probe = new LoopbackHttpServer()) port = probe.Port;
-                url = "http://127.0.0.1:" + port + "/p.png";
+                url = "http://127.0.0.1:" + FreePort() + "/p.png";
                 break;
             case "larger than the cap":
                 Picture("p.png", TestImages.Png(300, 300, 1, 2, 3).Concat(new byte[2048]).ToArray());
                 break;
             case "no picture":
-                _server.Answer("/p.png", 200, "<html>moved</html>"u8.ToArray(), "text/html");
+                _replies.Answer("/p.png", 200, "<html>moved</html>"u8.ToArray());
                 break;
             case "file url":
                 url = new Uri(Path.Combine(Path.GetTempPath(), "p.png")).AbsoluteUri;
@@ -159,7 +170,7 @@ public sealed class WebImageTests : IDisposable
     [Fact]
     public void Requests_waiting_on_a_url_whose_download_failed_end_unanswered_and_its_queued_ones_leave_the_queue()
     {
-        _server.Answer("/broken.png", 500, "down"u8.ToArray());
+        _replies.Answer("/broken.png", 500, "down"u8.ToArray());
         for (var i = 0; i < 10; i++) Picture("p" + i + ".png");
         Load("broken.png");   // id 0: downloads
         Load("broken.png");   // id 1: watches the running download
@@ -167,16 +178,16 @@ public sealed class WebImageTests : IDisposable
         Load("broken.png");   // id 11: queued
         Load("p9.png");       // id 12: queued behind it
         Assert.Equal(2, GlobalUtils.WebTextures.QueuedRequests);
-        Assert.True(RunUntil(() => _server.HeldCount == 10));
+        Assert.True(RunUntil(() => _replies.HeldCount == 10));
 
-        _server.Release("/broken.png");
-        Assert.True(RunUntil(() => _server.HeldPaths.Contains("/p9.png"))); // the queue's next request went on
+        _replies.Release("/broken.png");
+        Assert.True(RunUntil(() => _replies.HeldPaths.Contains("/p9.png"))); // the queue's next request went on
         Assert.Equal(0, GlobalUtils.WebTextures.QueuedRequests);
         Assert.Single(Warnings, w => w.StartsWith("download texture failed：HTTP/1.1 500", StringComparison.Ordinal));
 
         // The URL works again: a new request gets it; none of the three earlier ones is ever answered.
-        _server.Answer("/broken.png", 200, TestImages.Png(2, 2), "image/png");
-        _server.ReleaseAll();
+        _replies.Answer("/broken.png", 200, TestImages.Png(2, 2));
+        _replies.ReleaseAll();
         Assert.Equal(13, Load("broken.png"));
         Assert.True(RunUntil(() => _answers.Any(a => a.Id == 13) && _answers.Count == 11));
         _host.RunFrames(10);
@@ -187,7 +198,7 @@ public sealed class WebImageTests : IDisposable
     [Fact]
     public void A_cached_texture_that_was_destroyed_is_downloaded_again_and_the_new_one_replaces_it()
     {
-        _server.Holding = false;
+        _replies.Holding = false;
         Picture("a.png");
         Load("a.png");
         Assert.True(RunUntil(() => _answers.Count == 1));
