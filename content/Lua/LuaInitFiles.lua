@@ -2,6 +2,7 @@
 return {
   "ui/UIManager",
   "ui/UIWidgets",
+  "game/Language",
   "game/GameRunTimeDataManager",
   "game/GameLevels",
   "game/GameLogic",

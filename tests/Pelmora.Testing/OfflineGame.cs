@@ -134,6 +134,7 @@ public sealed class OfflineGame : IDisposable
     private static CameraView BuildScene()
     {
         StartScene.RegisterTemplateReaders();
+        if (Host.Current is { } host) StartScene.AddScreenEffects(host);
         var keep = new SceneObject("DontDestroy");
         keep.KeepAcrossLoads();
         var canvasObject = new SceneObject("Canvas2D");

@@ -20,7 +20,14 @@ GameFlow.Saved = nil
 
 local function key(c) return string.byte(c) end
 
+-- The sounds of the flow (packaged clips, content/README.md): the background loop from the start on,
+-- and one-shots for a win and a loss.
+GameFlow.Music = "bgm"
+GameFlow.WinSound = "win"
+GameFlow.LoseSound = "lose"
+
 function GameFlow.Boot()
+  SoundManager.PlayLoopSound(GameFlow.Music)
   GameFlow.ShowStart()
 end
 
@@ -74,7 +81,7 @@ function GameFlow.StartLevel(n, saved)
   if not Transfer.StartGame(level, saved) then
     GameFlow.Level = nil
     GameFlow.ShowStart()
-    StartPanel.ShowMessage("Level " .. n .. " cannot start: its elements could not be loaded")
+    StartPanel.ShowMessage(Language.Get("level_cannot_start", n))
     return
   end
   if n == GameFlow.TutorialLevel then FrameTask.Start(GameFlow.Tutorial, n) end
@@ -156,9 +163,11 @@ function GameFlow.Update(dt)
       Prefs.SetInt(GameFlow.UnlockKey, nextLevel)
       Prefs.Save()
     end
+    SoundManager.PlaySound(GameFlow.WinSound)
     LevelPanel.ShowWin(d.starCount, GameLevels.Exists(nextLevel))
   elseif phase == Phase.Lose and GameFlow.Shown ~= Phase.Lose then
     GameFlow.Shown = Phase.Lose
+    SoundManager.PlaySound(GameFlow.LoseSound)
     LevelPanel.ShowLose(d.leftElementsNumber)
   elseif phase == Phase.Running and GameFlow.Shown ~= nil then
     -- The level runs again (continued): its result panel no longer applies.

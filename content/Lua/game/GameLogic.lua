@@ -19,8 +19,17 @@ local function lerp(a, b, t)
 end
 
 -- Merge(id, obj0, obj1, pos2 (x, z of the merge place), rot3, propType)
+-- The merge sound rises with the combo: a semitone-ish step per merge in a row, at most five.
+GameLogic.MergeSound = "merge"
+
+function GameLogic.MergePitch()
+  local times = GameRunTimeDataManager.GameData.doubleHitTimes or 1
+  return 1 + 0.06 * math.min(math.max(times - 1, 0), 5)
+end
+
 function GameLogic.Merge(id, obj0, obj1, pos2, rot3, propType)
   GameLogic.Merges = GameLogic.Merges + 1
+  SoundManager.PlaySound(GameLogic.MergeSound, GameLogic.MergePitch())
   local from0, from1 = obj0.transform.position, obj1.transform.position
   local target = V3(pos2.x, (from0.y + from1.y) * 0.5, pos2.y)
   local scale0 = obj0.transform.localScale
@@ -42,10 +51,9 @@ function GameLogic.Merge(id, obj0, obj1, pos2, rot3, propType)
   if LevelPanel and LevelPanel.OnMerge then LevelPanel.OnMerge(id, propType) end
 end
 
-GameLogic.TutorialTip = "Drag one onto its twin to merge"
 
 -- The tutorial pair: the two places the first merge should join (world positions on the board).
 function GameLogic.TutorialPair(p0, p1)
   GameLogic.Tutorial = { p0, p1 }
-  if LevelPanel and LevelPanel.ShowPairTip then LevelPanel.ShowPairTip(GameLogic.TutorialTip, p0, p1) end
+  if LevelPanel and LevelPanel.ShowPairTip then LevelPanel.ShowPairTip(Language.Get("tutorial_tip"), p0, p1) end
 end

@@ -1,5 +1,6 @@
 -- The level screen: the HUD bar at the top (level, time, stars, combo window and count, elements
--- left, pause), the prop buttons at the bottom, and the pause, win and lose panels over the board.
+-- left, pause), the prop buttons at the bottom, and the pause, win and lose panels over the frosted
+-- board.
 -- The values come from GameRunTimeDataManager.GameData, written by the game every logic step.
 LevelPanel = LevelPanel or {}
 
@@ -27,10 +28,10 @@ function LevelPanel.Create(root, level)
   local hud = {}
   local _
   LevelPanel.Hud = hud
-  _, hud.level = W.Label("Level", top, "Level " .. tostring(level), 44, 0, 1, 170, -50, 300, 60, nil, W.Align.MiddleLeft)
+  _, hud.level = W.Label("Level", top, Language.Get("level", level), 44, 0, 1, 170, -50, 300, 60, nil, W.Align.MiddleLeft)
   _, hud.time = W.Label("Time", top, "00:00", 72, 0.5, 1, 0, -70, 260, 90, W.Accent)
-  _, hud.stars = W.Label("Stars", top, "Stars 0", 44, 0, 1, 170, -130, 300, 60, nil, W.Align.MiddleLeft)
-  _, hud.left = W.Label("Left", top, "Left 0", 44, 1, 1, -200, -130, 300, 60, nil, W.Align.MiddleRight)
+  _, hud.stars = W.Label("Stars", top, Language.Get("stars", 0), 44, 0, 1, 170, -130, 300, 60, nil, W.Align.MiddleLeft)
+  _, hud.left = W.Label("Left", top, Language.Get("left", 0), 44, 1, 1, -200, -130, 300, 60, nil, W.Align.MiddleRight)
   _, hud.combo = W.Label("Combo", top, "", 40, 0.5, 1, 0, -170, 400, 56)
   W.Image("ComboBack", top, 0.5, 1, 0, -245, LevelPanel.ComboBarWidth, 26, W.Grey, false)
   local bar
@@ -46,7 +47,7 @@ function LevelPanel.Create(root, level)
   local slots = { 1, 2, 3, 4 }
   for i, id in ipairs(slots) do
     local row = props[id]
-    local caption = row and row.Icon or ("Prop " .. id)
+    local caption = Language.Has("prop_" .. id) and Language.Get("prop_" .. id) or (row and row.Icon) or ("Prop " .. id)
     local x = (i - 2.5) * 250
     W.Button("Prop" .. id, bottom, caption, 0.5, 0.5, x, 0, 220, 150, W.Blue, function() GameFlow.UseProp(id) end)
   end
@@ -69,13 +70,13 @@ function LevelPanel.Update(dt)
   if hud == nil then return end
   local d = GameRunTimeDataManager.GameData
   hud.time.text = LevelPanel.FormatTime(d.leftTime)
-  hud.stars.text = "Stars " .. tostring(d.starCount or 0)
-  hud.left.text = "Left " .. tostring(d.leftElementsNumber or 0)
+  hud.stars.text = Language.Get("stars", d.starCount or 0)
+  hud.left.text = Language.Get("left", d.leftElementsNumber or 0)
   local window = d.doubleHitTimeLimit or 0
   local leftInWindow = d.doubleHitLeftTime or 0
   local times = d.doubleHitTimes or 1
   if leftInWindow > 0 and window > 0 then
-    hud.combo.text = "Combo x" .. tostring(times)
+    hud.combo.text = Language.Get("combo", times)
     hud.comboRect:SetWidth(LevelPanel.ComboBarWidth * math.min(1, leftInWindow / window))
   else
     hud.combo.text = ""
@@ -147,43 +148,60 @@ function LevelPanel.HideOverlay()
   if UIWidgets.Alive(LevelPanel.Overlay) then Engine.SceneObject.Destroy(LevelPanel.Overlay) end
   LevelPanel.Overlay = nil
   LevelPanel.OverlayName = nil
+  LevelPanel.Glass = nil
   showPlayOnly(true)
 end
 
-local function overlay(name, title, color)
+-- The frosted glass under an overlay's box: a still, blurred picture of the board, shown once the glass
+-- has started (a glass switched on before its start is switched off by it).
+LevelPanel.GlassPrefab = "Assets/External/Prefabs/UI/UIGlass"
+
+local function addGlass(parent)
+  local template = Pelmora.Game.ResourceLoader.LoadPrefab(LevelPanel.GlassPrefab)
+  if template == nil then return nil end
+  local glass = Engine.SceneObject.Instantiate(template, parent):GetComponent("GlassCtrl")
+  FrameTask.Start(function()
+    FrameTask.Frames(1)
+    if W.Alive(glass and glass.sceneObject) then glass.showGlass = true end
+  end)
+  return glass
+end
+
+local function overlay(name, titleKey, color)
   LevelPanel.HideOverlay()
   local o = W.Panel(name, LevelPanel.Root, W.Shade)
+  LevelPanel.Glass = addGlass(o)
   local box = W.Image("Box", o, 0.5, 0.5, 0, 0, 820, 900, W.Dark, true)
-  W.Label("Title", box, title, 90, 0.5, 1, 0, -110, 700, 120, color)
+  W.Localize(select(2, W.Label("Title", box, "", 90, 0.5, 1, 0, -110, 700, 120, color)), titleKey)
   LevelPanel.Overlay = o
   LevelPanel.OverlayName = name
   return box
 end
 
 function LevelPanel.ShowPause()
-  local box = overlay("PausePanel", "Paused", W.White)
-  W.Button("Resume", box, "Resume", 0.5, 0.5, 0, 120, 560, 150, W.Green, function() GameFlow.TogglePause() end)
-  W.Button("Retry", box, "Retry", 0.5, 0.5, 0, -60, 560, 150, W.Blue, function() GameFlow.Retry() end)
-  W.Button("Home", box, "Home", 0.5, 0.5, 0, -240, 560, 150, W.Grey, function() GameFlow.Home() end)
+  local box = overlay("PausePanel", "paused", W.White)
+  W.Button("Resume", box, Language.Get("resume"), 0.5, 0.5, 0, 120, 560, 150, W.Green, function() GameFlow.TogglePause() end)
+  W.Button("Retry", box, Language.Get("retry"), 0.5, 0.5, 0, -60, 560, 150, W.Blue, function() GameFlow.Retry() end)
+  W.Button("Home", box, Language.Get("home"), 0.5, 0.5, 0, -240, 560, 150, W.Grey, function() GameFlow.Home() end)
 end
 
 function LevelPanel.ShowWin(stars, hasNext)
-  local box = overlay("WinPanel", "Level clear!", W.Accent)
+  local box = overlay("WinPanel", "level_clear", W.Accent)
   showPlayOnly(false)
-  W.Label("Stars", box, "Stars " .. tostring(stars or 0), 60, 0.5, 1, 0, -250, 600, 80)
+  W.Label("Stars", box, Language.Get("stars", stars or 0), 60, 0.5, 1, 0, -250, 600, 80)
   if hasNext then
-    W.Button("Next", box, "Next level", 0.5, 0.5, 0, 40, 560, 150, W.Green, function() GameFlow.Next() end)
+    W.Button("Next", box, Language.Get("next_level"), 0.5, 0.5, 0, 40, 560, 150, W.Green, function() GameFlow.Next() end)
   end
-  W.Button("Retry", box, "Retry", 0.5, 0.5, 0, -140, 560, 150, W.Blue, function() GameFlow.Retry() end)
-  W.Button("Home", box, "Home", 0.5, 0.5, 0, -320, 560, 150, W.Grey, function() GameFlow.Home() end)
+  W.Button("Retry", box, Language.Get("retry"), 0.5, 0.5, 0, -140, 560, 150, W.Blue, function() GameFlow.Retry() end)
+  W.Button("Home", box, Language.Get("home"), 0.5, 0.5, 0, -320, 560, 150, W.Grey, function() GameFlow.Home() end)
 end
 
 function LevelPanel.ShowLose(left)
-  local box = overlay("LosePanel", "Time is up", W.Red)
-  W.Label("Left", box, "Left " .. tostring(left or 0), 60, 0.5, 1, 0, -250, 600, 80)
+  local box = overlay("LosePanel", "time_up", W.Red)
+  W.Label("Left", box, Language.Get("left", left or 0), 60, 0.5, 1, 0, -250, 600, 80)
   local continueRow = GameFlow.Props()[5]
-  local caption = "Continue +" .. tostring(continueRow and continueRow.EffectTime or 15) .. "s"
+  local caption = Language.Get("continue_time", math.floor(continueRow and continueRow.EffectTime or 15))
   W.Button("Continue", box, caption, 0.5, 0.5, 0, 40, 560, 150, W.Green, function() GameFlow.Continue() end)
-  W.Button("Retry", box, "Retry", 0.5, 0.5, 0, -140, 560, 150, W.Blue, function() GameFlow.Retry() end)
-  W.Button("Home", box, "Home", 0.5, 0.5, 0, -320, 560, 150, W.Grey, function() GameFlow.Home() end)
+  W.Button("Retry", box, Language.Get("retry"), 0.5, 0.5, 0, -140, 560, 150, W.Blue, function() GameFlow.Retry() end)
+  W.Button("Home", box, Language.Get("home"), 0.5, 0.5, 0, -320, 560, 150, W.Grey, function() GameFlow.Home() end)
 end

@@ -63,12 +63,25 @@ function UIWidgets.Label(name, parent, text, size, ax, ay, x, y, w, h, color, al
   return o, label
 end
 
--- A coloured button with a caption; onClick() runs on a click.
+-- A label whose text is the current language's text of a key (Language.lua): shown at once, and the
+-- label's Localization component looks it up again through CLanguageManager when it starts.
+function UIWidgets.Localize(label, key)
+  label.text = Language.Get(key)
+  label.sceneObject:AddComponent("Localization").key = key
+  return label
+end
+
+UIWidgets.ClickSound = "click"
+
+-- A coloured button with a caption; a click plays the click sound, then onClick() runs.
 function UIWidgets.Button(name, parent, caption, ax, ay, x, y, w, h, color, onClick)
   local o = UIWidgets.Rect(name, parent, ax, ay, x, y, w, h)
   o:AddComponent("Image").color = color or UIWidgets.Blue
   o:AddComponent("Button")
-  UIEventManager.Get(o):onClick(function(go) onClick(go) end)
+  UIEventManager.Get(o):onClick(function(go)
+    SoundManager.PlaySound(UIWidgets.ClickSound)
+    onClick(go)
+  end)
   local size = math.floor(math.min(h * 0.42, 56))
   local _, label = UIWidgets.Label("Caption", o, caption, size, 0.5, 0.5, 0, 0, w - 40, size + 16)
   return o, label

@@ -16,6 +16,7 @@ public static class AssetKinds
     public const string Mesh = "mesh";
     public const string Material = "material";
     public const string Audio = "audio";
+    public const string RenderTexture = "renderTexture";
     public const string Manifest = "manifest";
 
     private static readonly Dictionary<string, string> ExtensionKinds = new(StringComparer.OrdinalIgnoreCase)
@@ -30,6 +31,7 @@ public static class AssetKinds
         [".mat"] = Material,
         [".wav"] = Audio,
         [".ogg"] = Audio,
+        [".rendertexture"] = RenderTexture,
     };
 
     private static readonly Dictionary<string, Type> KindTypes = new(StringComparer.Ordinal)
@@ -41,6 +43,7 @@ public static class AssetKinds
         [Mesh] = typeof(Assets.Mesh),
         [Material] = typeof(Assets.Material),
         [Audio] = typeof(AudioClip),
+        [RenderTexture] = typeof(Assets.RenderTexture),
         [Manifest] = typeof(BundleManifest),
     };
 
@@ -64,6 +67,7 @@ public static class AssetKinds
         Mesh => Assets.Mesh.FromObj(name, bytes),
         Material => Assets.Material.FromJson(name, bytes),
         Audio => new AudioClip(name, bytes, fileType),
+        RenderTexture => Assets.RenderTexture.FromJson(name, bytes),
         Manifest => BundleManifest.FromJson(name, bytes),
         _ => throw new FormatException($"unknown asset kind \"{kind}\""),
     };

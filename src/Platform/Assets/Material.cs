@@ -27,6 +27,11 @@ public sealed class Material : AssetObject
 
     public void SetFloat(string property, float value) => _floats[property] = value;
 
+    /// <summary>The float of a property known by its id (<see cref="PropertyIds"/>).</summary>
+    public float GetFloat(int propertyId) => GetFloat(PropertyIds.NameOf(propertyId));
+
+    public void SetFloat(int propertyId, float value) => SetFloat(PropertyIds.NameOf(propertyId), value);
+
     /// <summary>The colour, white when the material has none of that name.</summary>
     public Vector4 GetColor(string property) => _colors.TryGetValue(property, out var v) ? v : Vector4.One;
 

@@ -13,6 +13,10 @@ internal sealed class PackagedResourceFolder
     private readonly object _gate = new();
     private readonly AppFacts _facts;
     private readonly Dictionary<string, WeakReference<AssetObject[]>> _loaded = new(StringComparer.Ordinal);
+
+    // Each loaded object keeps the objects of its file alive (the cache holds them weakly): so an asset
+    // that anyone still holds is handed out again, never a second copy of it.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<AssetObject, AssetObject[]> _keptWith = [];
     private string? _root;
     private string? _rootGiven;
     private Dictionary<string, List<string>>? _files;
@@ -187,6 +191,7 @@ internal sealed class PackagedResourceFolder
             if (_loaded.TryGetValue(relative, out var weak) && weak.TryGetTarget(out var raced) && raced[0].IsAlive)
                 return raced;
             if (made.Length > 0) _loaded[relative] = new WeakReference<AssetObject[]>(made);
+            foreach (var o in made) _keptWith.AddOrUpdate(o, made);
             return made;
         }
     }

@@ -108,6 +108,16 @@ internal sealed class UiPainter(int width, int height)
         Blit(gpu, source, screen, color);
     }
 
+    /// <summary>A render texture's part (uv in 0..1, origin bottom left) over a window rectangle. Its rows run
+    /// bottom up, so the source is read flipped to show it upright.</summary>
+    public void DrawRenderTexture(RenderTexture texture, UiRect uv, UiRect screen, Vector4 color)
+    {
+        if (!texture.TryGetGpu(out var target) || screen.Width <= 0 || screen.Height <= 0) return;
+        var gpu = target.Texture;
+        var source = new Rectangle(uv.X * gpu.Width, uv.Y * gpu.Height, uv.Width * gpu.Width, -uv.Height * gpu.Height);
+        Raylib.DrawTexturePro(gpu, source, ToRaylib(screen), Vector2.Zero, 0f, ToColor(color));
+    }
+
     private void Blit(Texture2D? texture, UiRect source, UiRect screen, Vector4 color)
     {
         if (screen.Width <= 0 || screen.Height <= 0) return;

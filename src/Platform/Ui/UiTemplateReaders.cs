@@ -58,6 +58,7 @@ public static class UiTemplateReaders
             var image = o.AddComponent<RawImage>();
             ReadGraphic(image, s);
             if (s.TryGetProperty("texture", out var v)) image.Texture = context.ResolveAsset<Texture>(v);
+            if (s.TryGetProperty("renderTexture", out v)) image.RenderTexture = context.ResolveAsset<RenderTexture>(v);
             if (s.TryGetProperty("material", out v)) image.Material = context.ResolveAsset<Material>(v);
         });
         TemplateComponentReaders.Register("text", static (o, s, _) =>

@@ -22,6 +22,7 @@ public sealed class PackagedResourcesTests : IDisposable
         _root.Write("UI/icon.png", AssetFixtures.Png4x2());
         _root.Write("UI/icon.txt", "icon text");
         _root.Write("UI/readme.md", "not a resource");
+        _root.Write("Render/Glass.rendertexture", """{"width": 64, "height": 32}""");
         PackagedResources.Root = _root.Path;
     }
 
@@ -36,6 +37,7 @@ public sealed class PackagedResourcesTests : IDisposable
     [InlineData("Internal/Prefab/UIHotfixPanel", typeof(ObjectTemplate))]
     [InlineData("Internal/Audio/click", typeof(AudioClip))]
     [InlineData("UI/atlas", typeof(Texture))]
+    [InlineData("Render/Glass", typeof(RenderTexture))]
     [InlineData("lua/Main.lua", null)]
     [InlineData("Lua/Main.lua.txt", null)]
     [InlineData("Lua/Main", null)]
@@ -56,6 +58,19 @@ public sealed class PackagedResourcesTests : IDisposable
         var again = PackagedResources.Load<TextAsset>("Lua/Main.lua")!;
         Assert.NotSame(main, again);
         Assert.True(again.IsAlive);
+    }
+
+    [Fact]
+    public void An_asset_someone_holds_is_handed_out_again_after_a_collection_even_a_sprite_cut_from_its_file()
+    {
+        var glass = PackagedResources.Load<RenderTexture>("Render/Glass")!;
+        var sprite = PackagedResources.Load<Sprite>("UI/atlas/right") ?? PackagedResources.LoadAll<Sprite>("UI/atlas").Last();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Same(glass, PackagedResources.Load<RenderTexture>("Render/Glass"));
+        Assert.Same(sprite, PackagedResources.LoadAll<Sprite>("UI/atlas").Single(s => s.Name == sprite.Name));
+        Assert.Equal((64, 32), (glass.Width, glass.Height));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 // The start scene: the persistent "DontDestroy" object with the canvas "Canvas2D" that the built-in panels
 // and the scripts' screens hang under, the UI event system, the top-down camera of the board, the window's
-// input source, the template readers of every platform folder, the inactive SDK object "EventSDK" with
+// input source, the template readers of every platform folder, the glass blur in the render pipeline, the inactive SDK object "EventSDK" with
 // the analytics component and its settings (when the packaged config has them), and the "Launch" object
 // whose launcher brings the system up and activates the SDK object at the game start.
 using System.Numerics;
@@ -9,6 +9,7 @@ using Platform.Input;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Rendering.Particles;
+using Platform.Rendering.Passes;
 using Platform.Scene;
 using Platform.Ui;
 
@@ -39,9 +40,33 @@ public static class StartScene
         var camera = CameraView.CreateTopDown("Main Camera", CameraHalfHeight);
         camera.Background = new Vector4(0.1f, 0.11f, 0.16f, 1);
         camera.Owner.KeepAcrossLoads();
+        if (Host.Current is { } current) AddScreenEffects(current);
         var launcher = new SceneObject("Launch").AddComponent<Launcher>();
         launcher.sdkObj = CreateSdkObject();
         return launcher;
+    }
+
+    /// <summary>The packaged render texture the glass blur leaves its picture in (the glass template shows it).</summary>
+    public const string GlassBlurTexture = "Internal/Render/GlassBlur";
+
+    /// <summary>The render pipeline's features of the game: the frosted glass of the scripts' panels, which
+    /// blurs the board (the 3D scene and its effects, before the canvases) into the packaged render texture,
+    /// or into one of the screen's size when the package has none. Once per host.</summary>
+    public static void AddScreenEffects(Host host)
+    {
+        var pipeline = RenderPipeline.Of(host);
+        if (pipeline.Features.OfType<GlassBlurRenderPassFeature>().Any()) return;
+        pipeline.AddFeature(GlassBlur(host));
+    }
+
+    private static GlassBlurRenderPassFeature GlassBlur(Host host)
+    {
+        var feature = new GlassBlurRenderPassFeature();
+        feature.settings.renderEvent = RenderPassEvent.AfterScene;
+        feature.settings.blurMat = new Platform.Assets.Material("GlassBlur", BlurShading.ShaderName);
+        feature.settings.blurRt = Platform.Assets.PackagedResources.Load<Platform.Assets.RenderTexture>(GlassBlurTexture)
+            ?? new Platform.Assets.RenderTexture("GlassBlur", host.Screen.Width, host.Screen.Height);
+        return feature;
     }
 
     /// <summary>The SDK side, inactive until the game start: the analytics component with its settings;

@@ -22,6 +22,8 @@ internal static class ComponentKinds
         ["UIDragManager"] = typeof(UIDragManager),
         ["UIDepthControl"] = typeof(UIDepthControl),
         ["Localization"] = typeof(Localization),
+        ["GlassCtrl"] = typeof(GlassCtrl),
+        ["MaterialAnimation"] = typeof(MaterialAnimation),
     };
 
     public static Type? Find(string? kind) => kind is not null && Kinds.TryGetValue(kind, out var t) ? t : null;
