@@ -5,6 +5,9 @@
 //   (bad zip, missing or malformed index, an index naming entries that are not there) gives null.
 //   Opening reads only the zip's directory and the index; assets are read when first loaded.
 // - The same file may be opened more than once; each open is an independent bundle.
+// - The open bundles (OpenBundles, FindOpen) are the running host's: a bundle joins the list of the host
+//   that runs in the flow opening it (the async form carries the flow to the pool), and leaves it when
+//   unloaded. Bundles opened where no host runs are listed for the process.
 // - Loaded objects are made once per bundle and handed out again on later loads.
 // - Unload(false) closes the file and keeps the loaded objects alive; Unload(true) also destroys them.
 //   A closed bundle loads nothing (null, empty arrays).
@@ -16,6 +19,7 @@
 using System.IO.Compression;
 using System.Text.Json;
 using Platform.Diagnostics;
+using Platform.Hosting;
 
 namespace Platform.Assets;
 
@@ -25,8 +29,8 @@ public sealed class Bundle
     internal const long MaxIndexBytes = 16L << 20;
     internal const long MaxEntryBytes = 512L << 20;
 
-    private static readonly object OpenGate = new();
-    private static readonly List<Bundle> OpenList = [];
+    private static readonly HostLocal<OpenList> OpenPerHost = new();
+    private static readonly OpenList OpenWithoutHost = new();
 
     private readonly object _gate = new();
     private readonly BundleIndex _index;
@@ -34,6 +38,7 @@ public sealed class Bundle
     private readonly Sprite[]?[] _loadedSubs;
     private FileStream? _stream;
     private ZipArchive? _zip;
+    private OpenList? _openIn;
 
     private Bundle(string filePath, FileStream stream, ZipArchive zip, BundleIndex index)
     {
@@ -59,22 +64,13 @@ public sealed class Bundle
 
     public bool IsOpen => Volatile.Read(ref _zip) is not null;
 
-    /// <summary>The bundles open now, in the order they were opened.</summary>
-    public static IReadOnlyList<Bundle> OpenBundles
-    {
-        get { lock (OpenGate) return [.. OpenList]; }
-    }
+    /// <summary>The running host's bundles open now, in the order they were opened.</summary>
+    public static IReadOnlyList<Bundle> OpenBundles => CurrentOpenList.All;
 
-    /// <summary>The most recently opened bundle of that name that is still open (name case-insensitive).</summary>
-    public static Bundle? FindOpen(string name)
-    {
-        lock (OpenGate)
-        {
-            for (var i = OpenList.Count - 1; i >= 0; i--)
-                if (string.Equals(OpenList[i].Name, name, StringComparison.OrdinalIgnoreCase)) return OpenList[i];
-        }
-        return null;
-    }
+    /// <summary>The running host's most recently opened bundle of that name that is still open (name case-insensitive).</summary>
+    public static Bundle? FindOpen(string name) => CurrentOpenList.Find(name);
+
+    private static OpenList CurrentOpenList => OpenPerHost.OfCurrent() ?? OpenWithoutHost;
 
     /// <summary>Opens a bundle file; null when it is missing or not a readable bundle.</summary>
     public static Bundle? LoadFromFile(string path)
@@ -166,7 +162,7 @@ public sealed class Bundle
             Volatile.Write(ref _zip, null);
             _stream = null;
         }
-        lock (OpenGate) OpenList.Remove(this);
+        Interlocked.Exchange(ref _openIn, null)?.Remove(this);
         if (!unloadAllLoadedObjects) return;
         for (var i = 0; i < _loaded.Length; i++)
         {
@@ -190,7 +186,8 @@ public sealed class Bundle
                         ?? throw new InvalidDataException("empty index");
             Validate(index, zip);
             var bundle = new Bundle(full, stream, zip, index);
-            lock (OpenGate) OpenList.Add(bundle);
+            bundle._openIn = CurrentOpenList;
+            bundle._openIn.Add(bundle);
             FileOpened?.Invoke(full);
             return bundle;
         }
@@ -296,6 +293,37 @@ public sealed class Bundle
         lock (_gate)
         {
             return _loadedSubs[i] ??= made;
+        }
+    }
+
+    // The bundles open in one host (or, where no host runs, in the process). Thread-safe.
+    private sealed class OpenList
+    {
+        private readonly List<Bundle> _bundles = [];
+
+        public Bundle[] All
+        {
+            get { lock (_bundles) return [.. _bundles]; }
+        }
+
+        public void Add(Bundle bundle)
+        {
+            lock (_bundles) _bundles.Add(bundle);
+        }
+
+        public void Remove(Bundle bundle)
+        {
+            lock (_bundles) _bundles.Remove(bundle);
+        }
+
+        public Bundle? Find(string name)
+        {
+            lock (_bundles)
+            {
+                for (var i = _bundles.Count - 1; i >= 0; i--)
+                    if (string.Equals(_bundles[i].Name, name, StringComparison.OrdinalIgnoreCase)) return _bundles[i];
+            }
+            return null;
         }
     }
 }

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Platform.Tests.Assets;
 
-[Collection(ProcessStateCollection.Name)]
 public class BundleTests
 {
     [Fact]
@@ -75,6 +74,7 @@ public class BundleTests
     [Fact]
     public void Unload_keeping_objects_leaves_them_usable_and_unload_all_destroys_them()
     {
+        using var host = new HeadlessHost(); // the open bundles are listed per host
         using var temp = new TempFolder();
         var file = temp.File("pack.bnd");
         AssetFixtures.SampleBundle().Write(file);
@@ -102,6 +102,7 @@ public class BundleTests
     [Fact]
     public void The_same_file_opens_twice_as_independent_bundles()
     {
+        using var host = new HeadlessHost(); // the open bundles are listed per host
         using var temp = new TempFolder();
         var file = temp.File("pack.bnd");
         AssetFixtures.SampleBundle().Write(file);

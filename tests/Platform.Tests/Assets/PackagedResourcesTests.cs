@@ -6,11 +6,11 @@ using Xunit;
 
 namespace Platform.Tests.Assets;
 
-[Collection(ProcessStateCollection.Name)]
 public sealed class PackagedResourcesTests : IDisposable
 {
+    // What the tests change belongs to the host: each test gets a fresh one.
+    private readonly HeadlessHost _host = new();
     private readonly TempFolder _root = new();
-    private readonly string _previousRoot = PackagedResources.Root;
 
     public PackagedResourcesTests()
     {
@@ -28,7 +28,7 @@ public sealed class PackagedResourcesTests : IDisposable
 
     public void Dispose()
     {
-        PackagedResources.Root = _previousRoot;
+        _host.Dispose();
         _root.Dispose();
     }
 
@@ -89,7 +89,7 @@ public sealed class PackagedResourcesTests : IDisposable
     [Fact]
     public void An_asynchronous_load_completes_on_the_main_thread_also_for_a_missing_path()
     {
-        using var host = new HeadlessHost();
+        var host = _host;
         using var scope = host.EnterMainThread();
         var hit = PackagedResources.LoadAsync("Internal/Prefab/UIHotfixPanel");
         var miss = PackagedResources.LoadAsync("Internal/Prefab/None");

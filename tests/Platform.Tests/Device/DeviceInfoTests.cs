@@ -1,11 +1,16 @@
 using Platform.Device;
+using Platform.Hosting;
 using Xunit;
 
 namespace Platform.Tests.Device;
 
-[Collection(ProcessStateCollection.Name)]
-public class DeviceInfoTests
+public sealed class DeviceInfoTests : IDisposable
 {
+    // The device facts belong to the host: each test gets a fresh one.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Fact]
     public void The_device_identifier_is_a_stable_hash_of_the_machine_id_that_does_not_reveal_it()
     {

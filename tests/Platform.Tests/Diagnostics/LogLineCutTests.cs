@@ -1,11 +1,16 @@
 using Platform.Diagnostics;
+using Platform.Hosting;
 using Xunit;
 
 namespace Platform.Tests.Diagnostics;
 
-[Collection(ProcessStateCollection.Name)]
-public class LogLineCutTests
+public sealed class LogLineCutTests : IDisposable
 {
+    // The sinks belong to the host: each test gets a fresh one.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private sealed class RecordingSink(string prefix) : ILogSink
     {
         public List<string> Lines { get; } = [];

@@ -1,15 +1,21 @@
 using Platform.Ecs;
+using Platform.Hosting;
 using Xunit;
 
 namespace Platform.Tests.Ecs;
 
-[Collection(ProcessStateCollection.Name)]
 public class EntityStoreTests : IDisposable
 {
+    // World names belong to the host: each test gets a fresh one.
+    private readonly HeadlessHost _host = new();
     private readonly EcsWorld _world = EcsWorld.Create("store-tests");
     private EntityStore Store => _world.Store;
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        _world.Dispose();
+        _host.Dispose();
+    }
 
     private struct Position { public float X, Y; }
     private struct Health { public int Value; }

@@ -1,11 +1,16 @@
 using Platform.Ecs;
+using Platform.Hosting;
 using Xunit;
 
 namespace Platform.Tests.Ecs;
 
-[Collection(ProcessStateCollection.Name)]
-public class SystemTests
+public sealed class SystemTests : IDisposable
 {
+    // World names belong to the host: each test gets a fresh one.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static readonly List<string> Trace = [];
 
     private struct Counter { public int N; }

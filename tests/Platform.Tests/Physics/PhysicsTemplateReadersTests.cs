@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Platform.Tests.Physics;
 
-[Collection(ProcessStateCollection.Name)]
 public sealed class PhysicsTemplateReadersTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

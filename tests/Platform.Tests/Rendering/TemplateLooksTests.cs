@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Platform.Tests.Rendering;
 
-[Collection(ProcessStateCollection.Name)]
 public class TemplateLooksTests
 {
     private static ObjectTemplate Template(string json) => ObjectTemplate.FromJson("t", Encoding.UTF8.GetBytes(json));

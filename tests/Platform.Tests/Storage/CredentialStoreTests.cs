@@ -1,13 +1,18 @@
 using Platform.Diagnostics;
+using Platform.Hosting;
 using Platform.Storage;
 using Platform.Testing;
 using Xunit;
 
 namespace Platform.Tests.Storage;
 
-[Collection(ProcessStateCollection.Name)]
-public class CredentialStoreTests
+public sealed class CredentialStoreTests : IDisposable
 {
+    // The data folder each test sets is its host's: each test gets a fresh one.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private const string Secret = "tok-3f9a-SECRET";
 
     [Fact]

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Platform.Tests.Storage;
 
-[Collection(ProcessStateCollection.Name)]
 public sealed class DataFolderLockTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "pelmora-lock-" + Guid.NewGuid().ToString("N"));

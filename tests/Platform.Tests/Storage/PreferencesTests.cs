@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using System.Globalization;
 using Platform.Diagnostics;
 using Platform.Storage;
@@ -6,9 +7,13 @@ using Xunit;
 
 namespace Platform.Tests.Storage;
 
-[Collection(ProcessStateCollection.Name)]
-public class PreferencesTests
+public sealed class PreferencesTests : IDisposable
 {
+    // The data folder each test sets is its host's: each test gets a fresh one.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Fact]
     public void Saved_values_survive_a_reload_with_their_types_and_unsaved_changes_do_not()
     {
@@ -116,5 +121,23 @@ public class PreferencesTests
             Preferences.Save();
         }
         Assert.Equal([Preferences.FileName], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Hosts_on_one_data_folder_share_its_store_so_one_saving_keeps_the_others_keys()
+    {
+        using var folder = new DataFolder();
+        using var other = new HeadlessHost();
+        AppInfo.PersistentDataPath = folder.Path;
+        Preferences.SetInt("from other", 2);
+
+        using (_host.Enter())
+        {
+            Preferences.SetInt("from first", 1);
+            Preferences.Save();
+        }
+        Preferences.Reload();
+
+        Assert.Equal((1, 2), (Preferences.GetInt("from first"), Preferences.GetInt("from other", -1)));
     }
 }

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Platform.Tests.Ui;
 
-[Collection(ProcessStateCollection.Name)]
 public class UiTemplateReadersTests
 {
     [Fact]

@@ -6,15 +6,17 @@ using Xunit;
 
 namespace Platform.Tests.Web;
 
-[Collection(ProcessStateCollection.Name)]
-public sealed class WebRequestTests : IDisposable
+public sealed class WebRequestTests
 {
-    private readonly IWebTransport _previous = WebRequest.Transport;
     private readonly ScriptedWebTransport _web = new();
 
-    public WebRequestTests() => WebRequest.Transport = _web;
-
-    public void Dispose() => WebRequest.Transport = _previous;
+    // The transport belongs to the host: each test's host sends through the scripted one.
+    private HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost();
+        WebRequest.Transport = _web;
+        return host;
+    }
 
     private sealed class TaskHost : Component
     {
@@ -23,7 +25,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_result_appears_on_the_main_thread_in_the_next_frame_and_resumes_a_waiting_frame_task()
     {
-        using var host = new HeadlessHost();
+        using var host = NewHost();
         _web.Answer("http://res.test/a.txt", "hello");
         var request = WebRequest.Get("http://res.test/a.txt?v=0.5");
         var seen = new List<string>();
@@ -48,7 +50,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(418, "HTTP/1.1 418 Error")]
     public void A_status_of_400_or_more_is_an_http_error_with_its_status_line(int status, string error)
     {
-        using var host = new HeadlessHost();
+        using var host = NewHost();
         _web.Answer("http://res.test/x", "body", status);
         var request = WebRequest.Get("http://res.test/x").Send();
         host.RunFrame();
@@ -61,7 +63,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_transport_failure_and_a_malformed_url_are_network_errors_without_a_body()
     {
-        using var host = new HeadlessHost();
+        using var host = NewHost();
         _web.Fail("http://down.test/x", "Cannot connect to destination host");
         var down = WebRequest.Get("http://down.test/x").Send();
         var malformed = WebRequest.Get("not a url").Send();
@@ -76,7 +78,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Headers_body_and_time_out_reach_the_transport_and_line_breaks_in_headers_are_refused()
     {
-        using var host = new HeadlessHost();
+        using var host = NewHost();
         var request = WebRequest.Post("http://res.test/p", [1, 2, 3], "application/x-test");
         request.SetHeader("Token", "abc");
         request.Timeout = 10;
@@ -94,7 +96,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task An_awaited_request_continues_on_the_main_thread_context()
     {
-        using var host = new HeadlessHost();
+        using var host = NewHost();
         _web.Answer("http://res.test/a", "x");
         _web.Hold();
         var request = WebRequest.Get("http://res.test/a");

@@ -2,28 +2,33 @@
 //
 // Each layer registers the readers of its own components once at start-up (physics: colliders and rigid
 // bodies; rendering: mesh views and particles; UI: widgets). Registering a type again replaces its
-// reader. Main thread.
+// reader. The readers are code, the same for every host, so the registry is the process's; it is
+// thread-safe, as hosts on several threads register and read it. A component type without a reader is
+// warned about once per host.
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Platform.Diagnostics;
+using Platform.Hosting;
 
 namespace Platform.Scene.Templates;
 
 public static class TemplateComponentReaders
 {
-    private static readonly Dictionary<string, ITemplateComponentReader> Readers = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> WarnedTypes = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, ITemplateComponentReader> Readers = new(StringComparer.Ordinal);
+    private static readonly HostLocal<WarnedSet> WarnedPerHost = new();
+    private static readonly WarnedSet WarnedWithoutHost = new();
 
     public static void Register(string type, ITemplateComponentReader reader)
     {
         ArgumentException.ThrowIfNullOrEmpty(type);
+        ArgumentNullException.ThrowIfNull(reader);
         Readers[type] = reader;
-        WarnedTypes.Remove(type);
     }
 
     public static void Register(string type, Action<SceneObject, JsonElement, TemplateContext> read) =>
         Register(type, new DelegateReader(read));
 
-    public static bool Unregister(string type) => Readers.Remove(type);
+    public static bool Unregister(string type) => Readers.TryRemove(type, out _);
 
     public static bool IsRegistered(string type) => Readers.ContainsKey(type);
 
@@ -31,7 +36,7 @@ public static class TemplateComponentReaders
     {
         if (!Readers.TryGetValue(component.Type, out var reader))
         {
-            if (WarnedTypes.Add(component.Type))
+            if ((WarnedPerHost.OfCurrent() ?? WarnedWithoutHost).Add(component.Type))
                 Log.Warning($"template {context.Template.Name}: no reader for component type \"{component.Type}\"");
             return;
         }
@@ -42,6 +47,16 @@ public static class TemplateComponentReaders
         catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or KeyNotFoundException or ArgumentException)
         {
             Log.Error($"template {context.Template.Name}: component \"{component.Type}\" on \"{target.Name}\": {e.Message}");
+        }
+    }
+
+    private sealed class WarnedSet
+    {
+        private readonly HashSet<string> _types = new(StringComparer.Ordinal);
+
+        public bool Add(string type)
+        {
+            lock (_types) return _types.Add(type);
         }
     }
 

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Platform.Tests.Lua.Binding;
 
-[Collection(ProcessStateCollection.Name)]
 public sealed class LuaRegistrarTests : IDisposable
 {
     public enum Mode { Normal = 0, Hard = 3 }

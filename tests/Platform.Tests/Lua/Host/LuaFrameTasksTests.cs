@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Platform.Tests.Lua.Host;
 
-[Collection(ProcessStateCollection.Name)]
 public class LuaFrameTasksTests
 {
     private static LuaVm NewState()

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Platform.Tests.Lua.Host;
 
-[Collection(ProcessStateCollection.Name)]
 public sealed class LuaHostComponentTests : IDisposable
 {
     private sealed class MemoryLoader(Dictionary<string, string> files) : LuaScriptLoader
@@ -21,15 +20,10 @@ public sealed class LuaHostComponentTests : IDisposable
         protected override LuaScriptLoader InitLoader() => new MemoryLoader(Files);
     }
 
+    // The binder hooks belong to the host: each test gets a fresh one.
     private readonly HeadlessHost _host = new();
-    private readonly (Action<LuaRegistrar>?, Action<LuaRegistrar>?, Action<LuaVm>?) _savedHooks =
-        (LuaBindingHooks.BindBase, LuaBindingHooks.Bind, LuaBindingHooks.RegisterDelegates);
 
-    public void Dispose()
-    {
-        (LuaBindingHooks.BindBase, LuaBindingHooks.Bind, LuaBindingHooks.RegisterDelegates) = _savedHooks;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private static void SetHooks()
     {

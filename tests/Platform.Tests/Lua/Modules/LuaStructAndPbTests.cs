@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Platform.Tests.Lua.Modules;
 
-[Collection(ProcessStateCollection.Name)]
 public sealed class LuaStructAndPbTests : IDisposable
 {
     private readonly LuaVm _vm = new();

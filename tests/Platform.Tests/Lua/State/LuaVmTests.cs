@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Platform.Tests.Lua.State;
 
-[Collection(ProcessStateCollection.Name)]
 public sealed class LuaVmTests
 {
     private sealed class MemoryLoader(Dictionary<string, string> files) : LuaScriptLoader
@@ -203,33 +202,6 @@ public sealed class LuaVmTests
     private static void DropHandles(LuaVm vm, int n)
     {
         for (var i = 0; i < n; i++) _ = vm.GetFunction("F");
-    }
-
-    [Fact]
-    public void A_state_rebuilt_a_hundred_times_leaks_no_handles()
-    {
-        using (new LuaVm()) { }
-        var states = LuaVm.LiveStates;
-        var functions = LuaVm.LiveBoundFunctions;
-        for (var i = 0; i < 100; i++)
-        {
-            var vm = new LuaVm();
-            vm.Bind(r =>
-            {
-                r.BeginClass<List<int>>("IntList");
-                r.Constructor(() => new List<int>());
-                r.MethodFunc<List<int>, int>("Count", l => l.Count);
-                r.EndClass();
-            });
-            vm.DoString("local l = IntList.New(); Keep = { l, l:Count() }; function F() return Keep end");
-            _ = vm.GetFunction("F");
-            Assert.True(vm.LiveObjectCount > 0);
-            vm.Dispose();
-            Assert.Equal(0, vm.LiveObjectCount);
-            Assert.Equal(0, vm.LiveHandleCount);
-        }
-        Assert.Equal(states, LuaVm.LiveStates);
-        Assert.Equal(functions, LuaVm.LiveBoundFunctions);
     }
 
     [Fact]

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Platform.Tests.Rendering.Particles;
 
-[Collection(ProcessStateCollection.Name)]
 public sealed class ParticleEmitterTests : IDisposable
 {
     private readonly HeadlessHost _host = new(540, 960, frameTime: 0.05);

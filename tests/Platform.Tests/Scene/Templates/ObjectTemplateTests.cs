@@ -11,7 +11,6 @@ using Xunit;
 
 namespace Platform.Tests.Scene.Templates;
 
-[Collection(ProcessStateCollection.Name)]
 public sealed class ObjectTemplateTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
