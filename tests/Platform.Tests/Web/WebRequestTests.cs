@@ -134,7 +134,7 @@ public sealed class WebRequestTests
     [InlineData("png", 404, "none")]
     public void A_texture_request_decodes_a_good_answer_as_a_picture_and_an_answer_that_is_none_as_no_texture(string body, int status, string texture)
     {
-        using var host = new HeadlessHost();
+        using var host = NewHost();
         var bytes = body switch
         {
             "png" => Platform.Testing.TestImages.Png(6, 4),
