@@ -165,4 +165,19 @@ public sealed class LogUploaderTests : IDisposable
         Assert.Equal(6, _sends.Requests.Count);
         Assert.Contains("Cannot connect to destination host", capture.LinesAt(LogLevel.Warning).Single(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void An_https_endpoint_whose_certificate_cannot_be_trusted_gets_no_record_and_the_batch_is_dropped_with_the_warning()
+    {
+        using var tls = new SelfSignedTlsServer();
+        using var capture = new LogCapture();
+        _logger.SetPath("https://127.0.0.1:" + tls.Port + "/addClientLog/");
+        _logger.AddSet("velto_drune").LogImmediately("page_jump", "{\"user_id\":\"secret-user-7\"}");
+        Assert.True(RunUntil(() => capture.Count(LogLevel.Warning) > 0, 60), "no warning after the last try");
+        Assert.True(RunUntil(() => tls.ConnectionsEnded >= 6));
+        Assert.Equal(0, tls.BytesAfterHandshake);
+        var warning = Assert.Single(capture.LinesAt(LogLevel.Warning));
+        Assert.Contains("Unable to complete SSL connection", warning, StringComparison.Ordinal);
+        Assert.Contains("1 record of the data set \"velto_drune\"", warning, StringComparison.Ordinal);
+    }
 }

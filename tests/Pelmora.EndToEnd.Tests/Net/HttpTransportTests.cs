@@ -1,10 +1,4 @@
 using System.Buffers.Binary;
-using System.Net;
-using System.Net.Security;
-using System.Net.Sockets;
-using System.Security.Authentication;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
 using Pelmora.Testing.Net;
 using Platform.Diagnostics;
 using Platform.Hosting;
@@ -195,7 +189,7 @@ public sealed class HttpTransportTests : IDisposable
         Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Errors.Any()));
 
         Assert.Equal("error 0 Unable to complete SSL connection,proto:1023", Assert.Single(_journal.Errors));
-        Assert.True(RealTimeFrames.RunUntil(_host, () => tls.Ended));
+        Assert.True(RealTimeFrames.RunUntil(_host, () => tls.ConnectionsEnded > 0));
         Assert.Equal(0, tls.BytesAfterHandshake);
     }
 
@@ -241,55 +235,4 @@ public sealed class HttpTransportTests : IDisposable
         "a reply over the cap" => HttpReply.Ok(Enumerable.Range(1, 6).Select(DiscountFrame).ToArray()),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, null),
     };
-
-    /// <summary>A TLS server on 127.0.0.1 with a certificate nobody trusts: it counts what the first connection
-    /// sends once the handshake is over on the server's side.</summary>
-    private sealed class SelfSignedTlsServer : IDisposable
-    {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly X509Certificate2 _certificate;
-        private volatile bool _ended;
-        private int _bytes;
-
-        public SelfSignedTlsServer()
-        {
-            using var key = RSA.Create(2048);
-            var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-            using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-            _certificate = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
-            _listener.Start();
-            Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-            _ = Task.Run(async () =>
-            {
-                try
-                {
-                    using var client = await _listener.AcceptTcpClientAsync();
-                    using var tls = new SslStream(client.GetStream());
-                    await tls.AuthenticateAsServerAsync(_certificate);
-                    var buffer = new byte[4096];
-                    int n;
-                    while ((n = await tls.ReadAsync(buffer)) > 0) Interlocked.Add(ref _bytes, n);
-                }
-                catch (Exception e) when (e is AuthenticationException or IOException or SocketException or ObjectDisposedException)
-                {
-                }
-                finally
-                {
-                    _ended = true;
-                }
-            });
-        }
-
-        public int Port { get; }
-
-        public bool Ended => _ended;
-
-        public int BytesAfterHandshake => Volatile.Read(ref _bytes);
-
-        public void Dispose()
-        {
-            _listener.Stop();
-            _certificate.Dispose();
-        }
-    }
 }

@@ -65,7 +65,7 @@ public static class BigQueryLogServer
             if (JsonNode.Parse(payload) is JsonObject document
                 && document[Constant.DataSetKey] is JsonValue name && name.TryGetValue(out string? setName)
                 && document[Constant.TablesKey] is JsonArray tables)
-                return tables.Count.ToString(CultureInfo.InvariantCulture) + " records of the data set \"" + setName + "\"";
+                return tables.Count.ToString(CultureInfo.InvariantCulture) + (tables.Count == 1 ? " record" : " records") + " of the data set \"" + setName + "\"";
         }
         catch (JsonException)
         {
