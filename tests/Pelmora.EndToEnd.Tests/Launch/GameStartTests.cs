@@ -90,7 +90,13 @@ public sealed class GameStartTests : IDisposable
         host.RunFrames(5);
         Assert.Equal(5.0, (double)scripts.State.DoString("return BeatCount")[0]!);
 
-        // The soft restart: a new script host, the same looper, the game started again.
+        // The soft restart: a new script host, the same looper, the game started again; the log uploader
+        // and its start-up set stay (adding the uploader again only makes the registry warn).
+        var uploads = registry.GetManager<Tebrin.Logger.BigQueryLoggerManager>()!.GetSet("velto_drune");
+        Assert.NotNull(uploads);
+        var warning = typeof(Tebrin.Logger.BigQueryLoggerManager) + "已经被加入到Gamemanager中了";
+        var warnings = capture.LinesAt(LogLevel.Warning).Count(l => l == warning);
+        Assert.Equal(1, warnings); // the game start adds it once more
         ResourceLoader.RestartApp();
         Assert.False(launcher.InitFinish);
         Assert.Null(registry.GetManager<LuaStateManager>());
@@ -99,6 +105,8 @@ public sealed class GameStartTests : IDisposable
         Assert.NotNull(again);
         Assert.NotSame(scripts, again);
         Assert.Same(looper, registry.Looper);
+        Assert.Same(uploads, registry.GetManager<Tebrin.Logger.BigQueryLoggerManager>()!.GetSet("velto_drune"));
+        Assert.Equal(3, capture.LinesAt(LogLevel.Warning).Count(l => l == warning)); // and the restart's first frame and start
         Assert.Empty(capture.LinesAt(LogLevel.Error));
     }
 
