@@ -35,7 +35,7 @@ public sealed class PreferenceStore
     /// <summary>The store of <paramref name="folder"/> (made on first use; the file is read at the store's first use).</summary>
     public static PreferenceStore For(string folder)
     {
-        var full = Path.GetFullPath(folder);
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         lock (StoresGate)
         {
             if (!Stores.TryGetValue(full, out var store)) Stores[full] = store = new PreferenceStore(full);
@@ -48,16 +48,12 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Forgets every store and its unsaved changes: each is read from its file again at its next
-    /// use (the platform's reset: a fresh process).</summary>
+    /// <summary>Every store forgets what it holds, unsaved changes included: each reads its file again at
+    /// its next use (the platform's reset: a fresh process). The stores stay the folders' only ones.</summary>
     internal static void ForgetAll()
     {
         PreferenceStore[] stores;
-        lock (StoresGate)
-        {
-            stores = [.. Stores.Values];
-            Stores.Clear();
-        }
+        lock (StoresGate) stores = [.. Stores.Values];
         foreach (var store in stores) store.Forget();
     }
 
