@@ -10,4 +10,5 @@ return {
   "ui/LevelPanel",
   "game/GameFlow",
   "sdk/FacebookController",
+  "sdk/PurchaseUtils",
 }

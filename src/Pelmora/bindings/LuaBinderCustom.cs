@@ -34,6 +34,7 @@ public static class LuaBinderCustom
         UIDepthControlBinding.Register(r);
         SoundManagerBinding.Register(r);
         LocalizationBinding.Register(r);
+        PurchaseManagerBinding.Register(r);
         ScreenEffectsBinding.Register(r);
         EngineBinding.Register(r);
         // Bases before the classes deriving from them: the ECS system base (of GameDataTransferSystem)

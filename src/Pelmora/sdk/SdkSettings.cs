@@ -6,7 +6,7 @@
 //                "ConversionData" (the install's attribution, a JSON object, sent once the attribution
 //                SDK has started), "DeviceInfo" (the BI SDK's device-information text), "SocialToken"
 //                (the token a social login gives), "SocialPlayer" {"Id","Name","Email","PictureUrl"} and
-//                "SocialFriends" (a list of the same).
+//                "SocialFriends" (a list of the same), "Store" (the simulated store's answers, StoreSettings).
 // Keys and tokens live only in that file. A missing section gives null (no SDK side is made).
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -33,6 +33,8 @@ internal sealed class SdkSettings
     public SocialPerson? SocialPlayer { get; private init; }
 
     public SocialPerson[] SocialFriends { get; private init; } = [];
+
+    public StoreSettings? Store { get; private init; }
 
     public static SdkSettings? Read(JsonElement root)
     {
@@ -66,6 +68,7 @@ internal sealed class SdkSettings
             SocialFriends = desktop.TryGetProperty("SocialFriends", out var friends) && friends.ValueKind == JsonValueKind.Array
                 ? friends.EnumerateArray().Select(Person).ToArray()
                 : [],
+            Store = StoreSettings.Read(desktop),
         };
     }
 
@@ -80,6 +83,7 @@ internal sealed class SdkSettings
         if (SocialToken is { Length: > 0 } token) social.Token = token;
         if (SocialPlayer is not null) social.Player = SocialPlayer;
         social.Friends = SocialFriends;
+        Store?.Apply(IapStoreSimulation.Current);
     }
 
     private static JsonElement Section(JsonElement sdk, string name) =>

@@ -8,8 +8,8 @@
 //   initialises the bundle-backed asset manager with OnStartGame as its ready callback.
 // - OnStartGame: on the desktop (as on Android) no consent step runs, so the game start follows at once:
 //   the SDK object activated (its analytics component starts the SDKs) and the stored user id handed to
-//   the analytics, tables imported, the script host (which boots the scripts), the social network
-//   initialised, the input manager and the state machines tied to the logic looper; from then on the
+//   the analytics, tables imported, the script host (which boots the scripts), purchases and the social
+//   network initialised, the input manager and the state machines tied to the logic looper; from then on the
 //   per-frame step is the script beat (before it, the per-frame step pumps the log uploader, which the
 //   registry also updates in every logic step).
 // - OnJump writes one page-jump record ("page_jump") of 21 keys into the start-up data set.
@@ -210,6 +210,7 @@ public class Launcher : Component
             UIHotfixPanel.Show().ShowTitle("Error");
             return;
         }
+        PurchaseManager.Init();
         FacebookManager.Init<FacebookCallBackListener>(false);
         var looper = GameLogicLooper.Instance ?? throw new InvalidOperationException("the logic looper is missing");
         registry.AddManager<InputManager>().SetLooper(looper);
