@@ -278,6 +278,31 @@ public sealed class PurchaseFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_restart_from_a_callback_leaves_the_events_behind_it_for_the_next_scripts()
+    {
+        PurchaseManager.Init();
+        _fx.Store.Send("ConsumeSuccess", "first");
+        _fx.Store.Send("ConsumeSuccess", "second");
+        _fx.Settle();
+        var first = _fx.StartScripts().State!;
+        first["Restart"] = (Action)_fx.StopScripts;
+        Script("""
+            local consumed = PurchaseUtils.ConsumeSuccessCallback
+            PurchaseUtils.ConsumeSuccessCallback = function(id) consumed(id) if id == 'first' then Restart:Invoke() end end
+            """);
+        _fx.Store.Send("ConsumeSuccess", "third"); // delivered first in the next frame, it hands on those before it
+        _fx.Frame();
+        Assert.Null(_fx.Scripts);
+
+        _fx.StartScripts();
+        _fx.Settle();
+
+        Assert.Equal(
+            ["ConsumeSuccessCallback second", "ConsumeSuccessCallback third", "QueryInventoryFinishedCallback " + Small + "!$0.99|" + Large + "!$4.99"],
+            _fx.Arrivals);
+    }
+
+    [Fact]
     public void A_callback_that_fails_or_is_missing_is_logged_and_the_next_events_still_arrive()
     {
         StartConnected();

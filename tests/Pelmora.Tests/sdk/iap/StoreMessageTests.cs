@@ -156,4 +156,14 @@ public sealed class StoreMessageTests : IDisposable
         if (expected.StartsWith("PurchaseSuccess", StringComparison.Ordinal)) Assert.Equal(text, Assert.Single(_events.Results).Token);
         if (method == "OnQueryInventoryFinished") Assert.Equal("$0.99,99", PurchaseManager.GetPriceString("s1"));
     }
+
+    [Fact]
+    public void A_text_that_cannot_be_encoded_is_its_own_base64()
+    {
+        var strict = Encoding.GetEncoding("utf-8", EncoderFallback.ExceptionFallback, DecoderFallback.ExceptionFallback);
+
+        Assert.Equal("\ud800", NativePurchasing.Base64Encode(strict, "\ud800"));
+        Assert.Null(NativePurchasing.Base64Encode(null!));
+        Assert.Equal("cDE=", NativePurchasing.Base64Encode("p1"));
+    }
 }
