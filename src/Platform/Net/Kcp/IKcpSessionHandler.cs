@@ -13,6 +13,13 @@ public interface IKcpSessionHandler
     {
     }
 
+    /// <summary>The first segment of this conversation came from the peer: the peer is there. Once per
+    /// session, before the messages of the same datagram. A handler that throws ends the session with
+    /// <see cref="KcpCloseReason.HandlerFailed"/>.</summary>
+    void OnPeerHeard(KcpSession session)
+    {
+    }
+
     /// <summary>One whole message, in the order sent. The span is valid only during the call. A handler that
     /// throws ends the session with <see cref="KcpCloseReason.HandlerFailed"/>.</summary>
     void OnMessage(KcpSession session, ReadOnlySpan<byte> message);

@@ -195,17 +195,18 @@ internal sealed class KcpCore
         return written;
     }
 
-    /// <summary>Takes one datagram from the peer. Segments with another conversation id, a length past the
-    /// end of the datagram or an unknown command are counted and end the reading of the datagram; those
-    /// read before them stay applied.</summary>
-    public void Input(ReadOnlySpan<byte> datagram, uint now)
+    /// <summary>Takes one datagram from the peer and returns how many of its segments were applied. Segments
+    /// with another conversation id, a length past the end of the datagram or an unknown command are counted
+    /// and end the reading of the datagram; those read before them stay applied.</summary>
+    public int Input(ReadOnlySpan<byte> datagram, uint now)
     {
         _current = now;
         if (datagram.Length < KcpHeader.Size)
         {
             _counters.AddTruncated();
-            return;
+            return 0;
         }
+        var applied = 0;
         var previousUna = _sndUna;
         uint maxAck = 0;
         ulong maxAckOrder = 0;
@@ -231,6 +232,7 @@ internal sealed class KcpCore
             }
             var payload = datagram.Slice(KcpHeader.Size, (int)header.Length);
             datagram = datagram[(KcpHeader.Size + (int)header.Length)..];
+            applied++;
 
             _remoteWindow = header.Window;
             ReleaseBelow(header.Una);
@@ -264,7 +266,11 @@ internal sealed class KcpCore
         if (!datagram.IsEmpty) _counters.AddTruncated();
         if (maxAckOrder > 0) CountSkipped(maxAck, maxAckOrder);
         if (Diff(_sndUna, previousUna) > 0) GrowCongestionWindow();
+        return applied;
     }
+
+    /// <summary>Sends a window ask at the next flush; a conforming peer answers with a window tell.</summary>
+    public void AskWindow() => _probe |= AskSend;
 
     /// <summary>Whether acknowledgements wait for the next flush.</summary>
     public bool HasPendingAcks => _acks.Count > 0;

@@ -7,14 +7,19 @@ namespace Platform.Net.Kcp;
 /// <summary>
 /// One KCP conversation with one peer, owned by a <see cref="KcpEndpoint"/>. KCP has no handshake and no
 /// closing exchange: a session is open from its creation; whoever uses it decides what counts as
-/// connected (<see cref="HasHeardPeer"/> tells whether anything came back), and the peer learns of an end
-/// only by its own idle time-out.
+/// connected (<see cref="HasHeardPeer"/> tells whether anything came back, <see cref="AskUntilHeard"/>
+/// makes a conforming peer answer without a message being sent), and the peer learns of an end only by
+/// its own idle time-out.
 ///
 /// Threading: <see cref="Send"/>, <see cref="CloseAsync"/> and the properties may be used from any thread.
 /// Everything else runs on the endpoint's layer thread, which also makes every handler call.
 /// </summary>
 public sealed class KcpSession
 {
+    // Window asks toward a peer not heard yet: the first at once, then after waits doubling up to the limit.
+    private const long FirstAskWaitMs = 200;
+    private const long AskWaitLimitMs = 2000;
+
     private readonly Lock _lock = new();
     private readonly KcpEndpoint _endpoint;
     private readonly IKcpSessionHandler _handler;
@@ -28,6 +33,9 @@ public sealed class KcpSession
     private long _lastHeard;
     private bool _heard;
     private bool _sendPending;
+    private bool _asking;
+    private long _nextAsk;
+    private long _askWait;
     private long _closeBy = -1;
     private Exception? _socketError;
     private int _finished;
@@ -53,7 +61,7 @@ public sealed class KcpSession
     /// <summary>What this session dropped and sent again.</summary>
     public KcpCounters Counters { get; } = new();
 
-    /// <summary>Whether any datagram came from the peer.</summary>
+    /// <summary>Whether a datagram with a segment of this conversation came from the peer.</summary>
     public bool HasHeardPeer
     {
         get
@@ -120,20 +128,41 @@ public sealed class KcpSession
         return _closed.Task;
     }
 
+    /// <summary>Asks the peer for its receive window (a window ask, which a conforming peer answers with a
+    /// window tell) at the layer thread's next pass and again, at growing intervals, until the peer is heard:
+    /// how a client learns that its server is there before it has a message to send. Nothing once heard or
+    /// closed.</summary>
+    public void AskUntilHeard()
+    {
+        lock (_lock)
+        {
+            if (IsClosed || _heard || _asking) return;
+            _asking = true;
+            _nextAsk = _now;
+            _askWait = FirstAskWaitMs;
+        }
+        _endpoint.Wake();
+    }
+
     /// <summary>Takes a datagram from the peer (checksum already stripped by the caller when checked), hands
     /// every message it completed to the handler, then sends what became due.</summary>
     internal void Input(ReadOnlySpan<byte> segments, long now)
     {
         uint unaBefore;
+        var first = false;
         lock (_lock)
         {
             if (IsClosed) return;
             _now = now;
             _lastHeard = now;
-            _heard = true;
             unaBefore = _core.SendUna;
-            _core.Input(segments, (uint)now);
+            if (_core.Input(segments, (uint)now) > 0 && !_heard)
+            {
+                _heard = true;
+                first = true;
+            }
         }
+        if (first && !TellHeard()) return;
         // Delivered before the acknowledgements go out, so that they tell the window as it is after the
         // handler took the messages: an acknowledgement of a window filled by one late segment would
         // otherwise close the sender's window until a window tell (which may be lost) or its probe.
@@ -161,6 +190,13 @@ public sealed class KcpSession
             _now = now;
             if (!_core.Update((uint)now) && _sendPending) _core.Flush();
             _sendPending = false;
+            if (_asking && !_heard && now >= _nextAsk)
+            {
+                _core.AskWindow();
+                _core.Flush();
+                _nextAsk = now + _askWait;
+                _askWait = Math.Min(_askWait * 2, AskWaitLimitMs);
+            }
             if (_socketError is not null) reason = KcpCloseReason.SocketError;
             else if (_core.IsDead) reason = KcpCloseReason.DeadLink;
             else if (_core.IsReceiveStuck) reason = KcpCloseReason.ProtocolError;
@@ -174,6 +210,7 @@ public sealed class KcpSession
             next = now + (uint)(_core.Check((uint)now) - (uint)now);
             if (_closeBy >= 0) next = Math.Min(next, Math.Max(now, _closeBy));
             if (_idleTimeoutMs > 0) next = Math.Min(next, _lastHeard + _idleTimeoutMs);
+            if (_asking && !_heard) next = Math.Min(next, Math.Max(now, _nextAsk));
         }
         if (reason is { } r) Finish(r, r == KcpCloseReason.SocketError ? _socketError : null);
         return next;
@@ -197,6 +234,21 @@ public sealed class KcpSession
 
     /// <summary>The socket failed while this session sent: the session ends at the end of the current pass.</summary>
     internal void NoteSocketError(Exception error) => Interlocked.CompareExchange(ref _socketError, error, null);
+
+    // The first segment of the peer arrived; false when the handler failed and ended the session.
+    private bool TellHeard()
+    {
+        try
+        {
+            _handler.OnPeerHeard(this);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Finish(KcpCloseReason.HandlerFailed, e);
+            return false;
+        }
+    }
 
     private void Deliver()
     {

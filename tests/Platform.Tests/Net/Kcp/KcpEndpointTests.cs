@@ -174,6 +174,69 @@ public sealed class KcpEndpointTests
     }
 
     [Fact]
+    public void A_client_that_asks_hears_its_listening_peer_before_any_message_and_both_ends_hear_once()
+    {
+        var serverHandler = new RecordingHandler();
+        using var server = new KcpEndpoint(UdpDatagramSocket.Bind(AnyLoopback), Settings(), serverHandler, acceptsSessions: true);
+        var handler = new RecordingHandler();
+        using var client = new KcpEndpoint(UdpDatagramSocket.Connect(server.LocalEndPoint), Settings(), handler, acceptsSessions: false);
+        var session = client.Open(server.LocalEndPoint);
+        session.AskUntilHeard();
+        long t = 0;
+        while (!session.HasHeardPeer && t < 1000) PollBoth(client, server, t += 10);
+
+        Assert.True(session.HasHeardPeer);
+        Assert.Equal(["heard"], handler.Calls);
+        Assert.Equal(["heard"], serverHandler.Calls);
+        Assert.Single(serverHandler.Accepted);
+        session.Send(Frame(1, 10));
+        Assert.Single(serverHandler.Accepted).Send(Frame(2, 10));
+        for (var i = 0; i < 10; i++) PollBoth(client, server, t += 10);
+        Assert.Equal(["heard", "message"], handler.Calls);
+        Assert.Equal(["heard", "message"], serverHandler.Calls);
+    }
+
+    [Fact]
+    public void Asks_toward_a_silent_peer_go_out_at_doubling_intervals_and_stop_at_its_first_segment_of_the_conversation()
+    {
+        var socket = new MemoryDatagramSocket();
+        var handler = new RecordingHandler();
+        using var client = new KcpEndpoint(socket, Settings(), handler, acceptsSessions: false);
+        client.Poll(0);
+        var session = client.Open(MemoryDatagramSocket.Peer);
+        session.AskUntilHeard();
+        var asks = new List<long>();
+        long t;
+        for (t = 0; t <= 7000; t += 10)
+        {
+            client.Poll(t);
+            foreach (var datagram in socket.Sent)
+            {
+                Assert.Equal((24, (byte)83), (datagram.Length, datagram[4]));
+                asks.Add(t);
+            }
+            socket.Sent.Clear();
+        }
+        Assert.Equal([0, 200, 600, 1400, 3000, 5000, 7000], asks);
+
+        // Bytes from the peer's address that carry no segment of the conversation are not the peer.
+        var stranger = new byte[24];
+        new KcpHeader(0xBAD, 84, 0, 256, 0, 0, 0, 0).Write(stranger);
+        socket.Arrive(stranger);
+        client.Poll(t += 10);
+        Assert.False(session.HasHeardPeer);
+        var tell = new byte[24];
+        new KcpHeader(0x5EED, 84, 0, 256, 0, 0, 0, 0).Write(tell);
+        socket.Arrive(tell);
+        socket.Arrive(tell);
+        for (var end = t + 5000; t < end; t += 10) client.Poll(t);
+
+        Assert.True(session.HasHeardPeer);
+        Assert.Equal(["heard"], handler.Calls);
+        Assert.DoesNotContain(socket.Sent, d => d[4] == 83);
+    }
+
+    [Fact]
     public void A_listener_drops_and_counts_datagrams_of_another_conversation_and_opens_no_session_for_them()
     {
         var handler = new RecordingHandler();
