@@ -121,15 +121,14 @@ public class NetClient : IClient, IClientEventHandler, IClientExchangeHandler
 
     private float Now => (float)_clock.GetElapsedTime(_startTimestamp).TotalSeconds;
 
-    /// <summary>The transport of <paramref name="type"/> for a host and port: TCP, or HTTP and HTTPS to
-    /// "http://{host}:{port}" and "https://{host}:{port}". There is no KCP transport in this build: asking for
-    /// one fails with <see cref="NotSupportedException"/>.</summary>
+    /// <summary>The transport of <paramref name="type"/> for a host and port: TCP, KCP, or HTTP and HTTPS to
+    /// "http://{host}:{port}" and "https://{host}:{port}".</summary>
     public static IClient MakeTransport(ConnectType type, string ip, int port) => type switch
     {
         ConnectType.Tcp => new Tcp.TcpClient(ip, port),
         ConnectType.Http => new Http.HttpClient(string.Format(CultureInfo.InvariantCulture, "http://{0}:{1}", ip, port)),
         ConnectType.Https => new Http.HttpClient(string.Format(CultureInfo.InvariantCulture, "https://{0}:{1}", ip, port)),
-        ConnectType.Kcp => throw new NotSupportedException("there is no KCP transport in this build"),
+        ConnectType.Kcp => new Kcp.KcpClient(ip, port),
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, "not a transport kind"),
     };
 

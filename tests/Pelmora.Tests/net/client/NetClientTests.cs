@@ -331,7 +331,7 @@ public class NetClientTests : IDisposable
     public void A_kind_without_a_transport_fails_to_connect_with_an_error_line_and_gives_up_after_the_attempts()
     {
         using var log = new LogCapture();
-        var client = new NetClient(_f.Clock) { MessageHandler = _f.Handler };
+        var client = new NetClient(_f.Clock, NoTransport) { MessageHandler = _f.Handler };
         client.Connect(ConnectType.Kcp, "game.test", 7002, null);
         _f.Settle(6);
 
@@ -343,7 +343,7 @@ public class NetClientTests : IDisposable
     [Fact]
     public void A_kind_without_a_transport_retries_within_a_window_one_paused_attempt_at_a_time()
     {
-        var client = new NetClient(_f.Clock) { MessageHandler = _f.Handler };
+        var client = new NetClient(_f.Clock, NoTransport) { MessageHandler = _f.Handler };
         var option = new ClientOptionBuilder(ConnectType.Kcp).SetAutoReconnectParams(true, 3, true, 1).Build();
         client.Connect(ConnectType.Kcp, "game.test", 7002, option);
         _f.Settle(3);
@@ -354,6 +354,9 @@ public class NetClientTests : IDisposable
         Assert.Equal("error 10 Reconnect Time Out", _f.Handler.Events[^1]);
         Assert.True(client.IsDestroyed);
     }
+
+    private static IClient NoTransport(ConnectType type, string host, int port) =>
+        throw new NotSupportedException("no transport of this kind");
 
     private static int HandlersOf(NetworkUpdate queue, string eventName)
     {
