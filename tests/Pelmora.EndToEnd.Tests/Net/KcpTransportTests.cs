@@ -219,18 +219,23 @@ public sealed class KcpTransportTests : IDisposable
         Assert.Empty(_journal.Events);
     }
 
+    // The server hears nothing while the frames are sent and the close starts, so they are still pending
+    // then; once it hears again, the close waits for their acknowledgements.
     [Fact]
     public void Closing_on_purpose_waits_until_what_was_sent_is_acknowledged_and_reports_nothing()
     {
         var server = Serve();
         var transport = Transport("127.0.0.1", server.Port);
         Assert.True(transport.Connect().Result);
+        server.Deaf = true;
         for (var i = 0; i < 50; i++) transport.SendMessage(new ReqSetPlayerProperty { UserID = i, AppsFlyerId = new string('a', 3000) });
         var session = transport.Session!;
-        Assert.True(session.PendingSegments > 0);
 
         transport.DisConnect();
         Assert.Equal(NetworkState.DISCONNECTED, transport.NetworkState);
+        Assert.True(session.PendingSegments > 0);
+        Assert.False(transport.LastClose.IsCompleted);
+        server.Deaf = false;
         Assert.True(transport.LastClose.Wait(Wait));
 
         Assert.Equal(0, session.PendingSegments);
