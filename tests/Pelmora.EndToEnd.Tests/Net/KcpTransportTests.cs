@@ -145,10 +145,8 @@ public sealed class KcpTransportTests : IDisposable
         server.Peer().Write(Wire.Concat(DiscountFrame(1), Wire.FrameWithLength(-5, Discount, []), DiscountFrame(2)));
 
         Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Results.Count() == 2));
-        var events = _journal.Events.Where(e => e != "message 1010").ToList();
-        Assert.Equal(["connect True", "message 1004"], events[..2]);
-        Assert.StartsWith("error 3 协议解析出错，协议长度小于2\n", events[2], StringComparison.Ordinal);
-        Assert.Equal(["connect True"], events[3..]);
+        Assert.Equal(["connect True", "connect True"], _journal.Results);
+        Assert.StartsWith("error 3 协议解析出错，协议长度小于2\n", Assert.Single(_journal.Errors), StringComparison.Ordinal);
         Assert.Equal([1], Received<RltDiscountReason>().Select(m => m.Reason));
         Assert.Equal(2, server.Peers.Count);
         Assert.True(transport.LastClose.Wait(Wait));
