@@ -4,9 +4,13 @@ using Platform.Ecs;
 
 namespace Pelmora.Bench.framework;
 
-/// <summary>A query over 400 entities with three components must cost at most 2× a plain loop over arrays
-/// holding the same data (the plain loop is the baseline: the ratio of the Visit form must stay at or
-/// below 2). The delegate and foreach forms are measured for comparison.</summary>
+/// <summary>A query over 400 entities with three components against a plain loop over arrays holding the
+/// same data (the baseline). Goals: the Visit form at most 1.5 × the plain loop, the delegate form
+/// (ForEach) at most 2 ×; the foreach form, which reads each component through the store's checked
+/// accessors, is shown for comparison. Both layouts of the store give the same figures: the walk
+/// reads each match's own slot.
+/// Measured (15 shared cores, two runs): Visit 1.23 and 1.23 (dense), 1.23 and 1.21 (interleaved);
+/// ForEach 1.58 and 1.61 (dense), 1.57 and 1.57 (interleaved); plain loop 381-384 ns.</summary>
 [MemoryDiagnoser]
 public class EcsQueryBench
 {
@@ -15,6 +19,12 @@ public class EcsQueryBench
     public struct Mass { public float Value; }
 
     private const float Dt = 0.033333f;
+
+    /// <summary>Dense: one entity outside the query after every tenth (runs of ten consecutive slots).
+    /// Interleaved: one outside the query after every entity (no two matches in consecutive slots).</summary>
+    [Params("dense", "interleaved")]
+    public string Layout { get; set; } = "dense";
+
     private EcsWorld _world = null!;
     private Query _query = null!;
     private Position[] _positions = null!;
@@ -38,7 +48,7 @@ public class EcsQueryBench
             store.Set(e, _positions[i]);
             store.Set(e, _velocities[i]);
             store.Set(e, _masses[i]);
-            if (i % 10 == 0) store.Create(); // entities outside the query in between
+            if (Layout == "interleaved" || i % 10 == 0) store.Create(); // entities outside the query in between
         }
         _query = store.Query().All<Position>().All<Velocity>().All<Mass>();
     }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Platform.Ecs;
 
 // Component storage: one pool per component type and store, indexed directly by entity slot index.
@@ -30,6 +32,10 @@ internal sealed class ComponentPool<T> : ComponentPool
     private static readonly bool HoldsBuffers = typeof(IBufferSlot).IsAssignableFrom(typeof(T));
 
     internal T[] Values = [];
+
+    // The first value slot, for walks that index by the slot of a live entity (always below the
+    // capacity, which every pool of a store shares), without a bounds check per access.
+    internal ref T First => ref MemoryMarshal.GetArrayDataReference(Values);
 
     internal ComponentPool(int capacity) => Resize(capacity);
 

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Platform.Ecs;
 
 public delegate void EntityAction<T1>(EntityId entity, ref T1 c1);
@@ -20,7 +23,7 @@ public interface IEntityVisitor<T1, T2, T3>
 /// Order: entities come in creation order (an entity created later comes later, whatever slot it
 /// reuses). Build a query once and reuse it: the match list is cached until the next structural change
 /// (queries with a <see cref="Where{T}"/> value look again on every use, since values change freely).
-/// Enumerating (foreach, ForEach) fails on the next step after a structural change of the store; to
+/// Walking (foreach, ForEach, Visit) fails on the next step after a structural change of the store; to
 /// change structure while walking, walk <see cref="ToArray"/> or record into a <see cref="CommandBuffer"/>.
 /// </summary>
 public sealed class Query
@@ -98,40 +101,151 @@ public sealed class Query
 
     public void ForEach<T1>(EntityAction<T1> action) where T1 : struct
     {
-        var p1 = Column<T1>();
-        foreach (var e in this) action(e, ref p1.Values[e.Index]);
+        ref var v1 = ref Column<T1>().First;
+        var entities = BeginWalk();
+        try
+        {
+            Walk(action, _store, entities, ref v1);
+        }
+        finally
+        {
+            _enumerating--;
+        }
     }
 
     public void ForEach<T1, T2>(EntityAction<T1, T2> action) where T1 : struct where T2 : struct
     {
-        var p1 = Column<T1>();
-        var p2 = Column<T2>();
-        foreach (var e in this) action(e, ref p1.Values[e.Index], ref p2.Values[e.Index]);
+        ref var v1 = ref Column<T1>().First;
+        ref var v2 = ref Column<T2>().First;
+        var entities = BeginWalk();
+        try
+        {
+            Walk(action, _store, entities, ref v1, ref v2);
+        }
+        finally
+        {
+            _enumerating--;
+        }
     }
 
     public void ForEach<T1, T2, T3>(EntityAction<T1, T2, T3> action) where T1 : struct where T2 : struct where T3 : struct
     {
-        var p1 = Column<T1>();
-        var p2 = Column<T2>();
-        var p3 = Column<T3>();
-        foreach (var e in this) action(e, ref p1.Values[e.Index], ref p2.Values[e.Index], ref p3.Values[e.Index]);
+        ref var v1 = ref Column<T1>().First;
+        ref var v2 = ref Column<T2>().First;
+        ref var v3 = ref Column<T3>().First;
+        var entities = BeginWalk();
+        try
+        {
+            Walk(action, _store, entities, ref v1, ref v2, ref v3);
+        }
+        finally
+        {
+            _enumerating--;
+        }
     }
 
     /// <summary>Like ForEach with three components, without a delegate call per entity.</summary>
     public void Visit<T1, T2, T3, TVisitor>(ref TVisitor visitor)
         where T1 : struct where T2 : struct where T3 : struct where TVisitor : struct, IEntityVisitor<T1, T2, T3>
     {
-        var v1 = Column<T1>().Values;
-        var v2 = Column<T2>().Values;
-        var v3 = Column<T3>().Values;
-        foreach (var e in this) visitor.Visit(e, ref v1[e.Index], ref v2[e.Index], ref v3[e.Index]);
+        ref var v1 = ref Column<T1>().First;
+        ref var v2 = ref Column<T2>().First;
+        ref var v3 = ref Column<T3>().First;
+        var entities = BeginWalk();
+        try
+        {
+            Walk(ref visitor, _store, entities, ref v1, ref v2, ref v3);
+        }
+        finally
+        {
+            _enumerating--;
+        }
     }
+
+    // Starts a walk of ForEach or Visit: the current matches, with this query marked as walked (a
+    // filtered query refreshed meanwhile then fills a new list). The caller ends it (_enumerating--) in
+    // a finally.
+    private ReadOnlySpan<EntityId> BeginWalk()
+    {
+        if (_filters.Count != 0 || _matchedVersion != _store.StructureVersion) Refresh();
+        _enumerating++;
+        return _matches.AsSpan(0, _matchCount);
+    }
+
+    // The loops of ForEach and Visit. Each checks the structure version after every entity (the
+    // enumerator's rule, without its per-step calls) and reads the columns from their first slot without
+    // a bounds check: every match is a live slot, below the capacity that all pools of the store share,
+    // and a structural change (the only thing that replaces a pool's arrays) stops the walk before the
+    // next access. They are kept out of line: alone, the loop's state stays in registers and a visitor's
+    // call is inlined into it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Walk<T1>(EntityAction<T1> action, EntityStore store, ReadOnlySpan<EntityId> entities, ref T1 v1)
+    {
+        var version = store.StructureVersion;
+        foreach (var e in entities)
+        {
+            action(e, ref Unsafe.Add(ref v1, (nuint)(uint)e.Index));
+            if (store.StructureVersion != version) throw StructureChanged();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Walk<T1, T2>(EntityAction<T1, T2> action, EntityStore store, ReadOnlySpan<EntityId> entities,
+        ref T1 v1, ref T2 v2)
+    {
+        var version = store.StructureVersion;
+        foreach (var e in entities)
+        {
+            var i = (nuint)(uint)e.Index;
+            action(e, ref Unsafe.Add(ref v1, i), ref Unsafe.Add(ref v2, i));
+            if (store.StructureVersion != version) throw StructureChanged();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Walk<T1, T2, T3>(EntityAction<T1, T2, T3> action, EntityStore store, ReadOnlySpan<EntityId> entities,
+        ref T1 v1, ref T2 v2, ref T3 v3)
+    {
+        var version = store.StructureVersion;
+        foreach (var e in entities)
+        {
+            var i = (nuint)(uint)e.Index;
+            action(e, ref Unsafe.Add(ref v1, i), ref Unsafe.Add(ref v2, i), ref Unsafe.Add(ref v3, i));
+            if (store.StructureVersion != version) throw StructureChanged();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Walk<T1, T2, T3, TVisitor>(ref TVisitor visitor, EntityStore store, ReadOnlySpan<EntityId> entities,
+        ref T1 v1, ref T2 v2, ref T3 v3)
+        where TVisitor : struct, IEntityVisitor<T1, T2, T3>
+    {
+        var version = store.StructureVersion;
+        foreach (var e in entities)
+        {
+            var i = (nuint)(uint)e.Index;
+            visitor.Visit(e, ref Unsafe.Add(ref v1, i), ref Unsafe.Add(ref v2, i), ref Unsafe.Add(ref v3, i));
+            if (store.StructureVersion != version) throw StructureChanged();
+        }
+    }
+
+    private static InvalidOperationException StructureChanged() =>
+        new("the store changed structure during a query walk; use ToArray or a command buffer");
 
     private ComponentPool<T> Column<T>() where T : struct
     {
-        if (!_all.Contains(ComponentType<T>.Id))
+        if (!Requires(ComponentType<T>.Id))
             throw new ArgumentException("the query does not require component " + typeof(T).Name);
         return _store.Pool<T>();
+    }
+
+    private bool Requires(int id)
+    {
+        foreach (var required in CollectionsMarshal.AsSpan(_all))
+        {
+            if (required == id) return true;
+        }
+        return false;
     }
 
     private Query Require(List<int> list, int id)
@@ -216,7 +330,7 @@ public sealed class Query
         public bool MoveNext()
         {
             if (_query._store.StructureVersion != _version)
-                throw new InvalidOperationException("the store changed structure during a query walk; use ToArray or a command buffer");
+                throw StructureChanged();
             return ++_position < _count;
         }
 

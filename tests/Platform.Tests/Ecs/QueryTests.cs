@@ -121,6 +121,74 @@ public class QueryTests : IDisposable
         Assert.Equal(0, query.Count);
     }
 
+    public static TheoryData<string> Walks => ["foreach", "ForEach1", "ForEach2", "ForEach3", "Visit"];
+
+    // Every walk fails on the step after a structural change (here a created entity, which also grows
+    // the pools and so replaces their arrays), including a change made while visiting the last match.
+    [Theory]
+    [MemberData(nameof(Walks))]
+    public void Every_walk_fails_on_the_step_after_a_structural_change(string walk)
+    {
+        var capacity = Store.Capacity;
+        for (var i = 0; i < capacity; i++)
+        {
+            var e = Make(i);
+            Store.Set(e, new Clock());
+            Store.Set(e, new Item());
+        }
+        var query = Store.Query().All<Kind>().All<Clock>().All<Item>();
+        var visited = 0;
+        void Visited(EntityId e)
+        {
+            if (++visited == 2) Store.Create();
+        }
+
+        Assert.Throws<InvalidOperationException>(() => Walk(query, walk, Visited));
+        Assert.Equal(2, visited);
+        Assert.True(Store.Capacity > capacity);
+
+        visited = 0;
+        var last = query.Count;
+        Assert.Throws<InvalidOperationException>(() => Walk(query, walk, e =>
+        {
+            if (++visited == last) Store.Destroy(e);
+        }));
+        Assert.Equal(last, visited);
+
+        // The query is usable again afterwards, nested filtered walks included.
+        visited = 0;
+        Walk(query, walk, _ => visited++);
+        Assert.Equal(last - 1, visited);
+    }
+
+    private static void Walk(Query query, string walk, Action<EntityId> visit)
+    {
+        switch (walk)
+        {
+            case "foreach":
+                foreach (var e in query) visit(e);
+                break;
+            case "ForEach1":
+                query.ForEach((EntityId e, ref Kind _) => visit(e));
+                break;
+            case "ForEach2":
+                query.ForEach((EntityId e, ref Kind _, ref Clock _) => visit(e));
+                break;
+            case "ForEach3":
+                query.ForEach((EntityId e, ref Kind _, ref Clock _, ref Item _) => visit(e));
+                break;
+            default:
+                var visitor = new CallbackVisitor(visit);
+                query.Visit<Kind, Clock, Item, CallbackVisitor>(ref visitor);
+                break;
+        }
+    }
+
+    private readonly struct CallbackVisitor(Action<EntityId> visit) : IEntityVisitor<Kind, Clock, Item>
+    {
+        public void Visit(EntityId entity, ref Kind kind, ref Clock clock, ref Item item) => visit(entity);
+    }
+
     [Fact]
     public void A_nested_walk_of_the_same_filtered_query_does_not_disturb_the_outer_walk()
     {
@@ -138,19 +206,26 @@ public class QueryTests : IDisposable
     [Fact]
     public void ForEach_and_Visit_write_through_to_the_stored_components()
     {
+        var gone = Make(-1);
         for (var i = 0; i < 3; i++)
         {
             var e = Make(i);
             Store.Set(e, new Clock { Left = 10 });
             Store.Set(e, new Item { N = i });
+            Make(-2); // in between, outside the query
         }
+        Store.Destroy(gone);
+        var reused = Make(3); // the first slot again, last in creation order
+        Store.Set(reused, new Clock { Left = 10 });
+        Store.Set(reused, new Item { N = 3 });
         var query = Store.Query().All<Kind>().All<Clock>().All<Item>();
-        query.ForEach((EntityId _, ref Clock clock) => clock.Left -= 1);
+        query.ForEach((EntityId e, ref Clock clock) => clock.Left -= 1 + Store.Get<Item>(e).N);
         var visitor = new SumVisitor();
         query.Visit<Kind, Clock, Item, SumVisitor>(ref visitor);
 
-        Assert.Equal(3 * 9f, visitor.Left);
-        Assert.Equal(0 + 1 + 2, visitor.Items);
+        Assert.Equal(4 * 9f - (0 + 1 + 2 + 3), visitor.Left);
+        Assert.Equal(0 + 1 + 2 + 3, visitor.Items);
+        Assert.Equal(9f - 3, Store.Get<Clock>(reused).Left);
         Assert.Throws<ArgumentException>(() => query.ForEach((EntityId _, ref Pause p) => { }));
     }
 

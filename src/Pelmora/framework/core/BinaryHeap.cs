@@ -65,6 +65,16 @@ public class BinaryHeap<T>
         return -1;
     }
 
+    /// <summary>Like <see cref="Update"/>, for an owner that tracks each element's slot through
+    /// <see cref="onIndexChange"/>: re-sifts <paramref name="data"/> from <paramref name="index"/> when that
+    /// slot holds it, without the search; any other slot (stale or out of range) falls back to the search.</summary>
+    public int Update(T data, int index, bool isUp)
+    {
+        if ((uint)index < (uint)Count && EqualityComparer<T>.Default.Equals(arr[index], data))
+            return isUp ? upHeap(index) : downHeap(index);
+        return Update(data, isUp);
+    }
+
     public void Clear()
     {
         arr = [];

@@ -16,4 +16,8 @@ public class Asset
 
     /// <summary>Scaled game time (seconds) after which the entry may be dropped.</summary>
     public float NeedRemoveTime;
+
+    /// <summary>The entry's slot in its manager's expiry heap (-1 when not in it), kept by the heap's
+    /// index-change callback so that a hit re-sifts the entry without searching the heap for it.</summary>
+    internal int HeapSlot = -1;
 }

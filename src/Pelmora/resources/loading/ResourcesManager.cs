@@ -29,7 +29,10 @@ public class ResourcesManager
 
     public readonly Dictionary<string, Asset> AssetsMap = new(StringComparer.Ordinal);
 
-    public readonly BinaryHeap<Asset> AssetHeap = new(static (a, b) => a.NeedRemoveTime < b.NeedRemoveTime);
+    public readonly BinaryHeap<Asset> AssetHeap = new(static (a, b) => a.NeedRemoveTime < b.NeedRemoveTime)
+    {
+        onIndexChange = static (entry, slot) => entry.HeapSlot = slot,
+    };
 
     private readonly int[] _preLoadAssetTaskCount = new int[5];
 
@@ -154,6 +157,9 @@ public class ResourcesManager
                 var top = AssetHeap.Peek();
                 if (!(top.NeedRemoveTime < now) || AssetLock.ContainsKey(top.Path)) break;
                 AssetHeap.Pop();
+                top.HeapSlot = -1;
+                // The last entry moved to the top; a move without a swap is not reported.
+                if (AssetHeap.Count > 0) AssetHeap.Peek().HeapSlot = 0;
                 // A newer entry of the same path (made by a preload) stays.
                 if (AssetsMap.TryGetValue(top.Path, out var current) && ReferenceEquals(current, top)) AssetsMap.Remove(top.Path);
             }
@@ -212,18 +218,19 @@ public class ResourcesManager
         return entry;
     }
 
-    // A hit moves the entry's time on and sifts it down; a miss makes and stores a new entry.
+    // A hit moves the entry's time on and sifts it down from the slot the heap reported; a miss makes
+    // and stores a new entry.
     private Asset Touch(string path)
     {
         if (AssetsMap.TryGetValue(path, out var entry))
         {
             entry.NeedRemoveTime = Now() + MaxCacheTime;
-            AssetHeap.Update(entry, false);
+            AssetHeap.Update(entry, entry.HeapSlot, false);
             return entry;
         }
         entry = new Asset { Path = path, NeedRemoveTime = Now() + MaxCacheTime };
         AssetsMap[path] = entry;
-        AssetHeap.Push(entry);
+        entry.HeapSlot = AssetHeap.Push(entry);
         return entry;
     }
 
@@ -258,7 +265,7 @@ public class ResourcesManager
             {
                 var entry = new Asset { Path = toLoad[i], Value = results[i], NeedRemoveTime = Now() + MaxCacheTime };
                 AssetsMap[toLoad[i]] = entry;
-                AssetHeap.Push(entry);
+                entry.HeapSlot = AssetHeap.Push(entry);
             }
         }
         finally

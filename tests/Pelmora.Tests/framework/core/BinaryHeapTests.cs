@@ -77,4 +77,33 @@ public class BinaryHeapTests
         Assert.Equal(-1, heap.Update(42, true));
         Assert.Equal(0, heap.Peek());
     }
+
+    private sealed class Box(int value)
+    {
+        public int Value = value;
+    }
+
+    // The slot given with an update is only a hint: the right slot skips the search, a stale or
+    // out-of-range one falls back to it, and an absent element is reported whatever the hint.
+    [Theory]
+    [InlineData("right")]
+    [InlineData("stale")]
+    [InlineData("out of range")]
+    public void An_update_with_a_slot_hint_resifts_the_element_wherever_the_hint_points(string hint)
+    {
+        var heap = new BinaryHeap<Box>(static (a, b) => a.Value < b.Value);
+        var boxes = Enumerable.Range(0, 15).Select(i => new Box(i)).ToArray();
+        foreach (var box in boxes) heap.Push(box);
+        var first = heap.Peek();
+        first.Value = 100;
+        var slot = hint switch { "right" => 0, "stale" => 5, _ => 99 };
+
+        var now = heap.Update(first, slot, false);
+
+        Assert.True(now >= 7, "a leaf of 15 elements is slot 7 or later");
+        Assert.Equal(-1, heap.Update(new Box(3), 0, false));
+        var popped = new List<int>();
+        while (heap.Count > 0) popped.Add(heap.Pop().Value);
+        Assert.Equal([.. Enumerable.Range(1, 14), 100], popped);
+    }
 }

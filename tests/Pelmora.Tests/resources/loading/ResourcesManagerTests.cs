@@ -153,6 +153,39 @@ public sealed class ResourcesManagerTests : IDisposable
         Assert.Equal(0, _manager.AssetHeap.Count);
     }
 
+    // Hits, misses and expiry passes mixed over many entries, with equal times now and then: every pass
+    // drops exactly the entries whose last use is more than the cache time ago, and the heap still pops
+    // in expiry order at the end.
+    [Fact]
+    public void After_many_hits_and_passes_the_expiry_order_is_still_by_last_use()
+    {
+        using var main = _host.EnterMainThread();
+        var random = new Random(11);
+        var lastUse = new Dictionary<string, float>();
+        var paths = Enumerable.Range(0, 300).Select(i => "T" + i).ToArray();
+        _now = 0;
+        for (var round = 0; round < 8; round++)
+        {
+            for (var hit = 0; hit < 2000; hit++)
+            {
+                if (random.Next(4) != 0) _now += 1; // otherwise the same time as the last use
+                var path = paths[random.Next(paths.Length)];
+                _manager.LoadOriginalAsset<TextAsset>(path);
+                lastUse[path] = _now;
+            }
+            _now += random.Next(0, 400);
+            Assert.True(RunUnload());
+            foreach (var (path, time) in lastUse.Where(u => u.Value + _manager.MaxCacheTime < _now).ToList()) lastUse.Remove(path);
+            Assert.Equal(lastUse.Keys.Order(), _manager.AssetsMap.Keys.Order());
+            Assert.All(lastUse, u => Assert.Equal(u.Value + 300, _manager.AssetsMap[u.Key].NeedRemoveTime));
+        }
+
+        var popped = new List<float>();
+        while (_manager.AssetHeap.Count > 0) popped.Add(_manager.AssetHeap.Pop().NeedRemoveTime);
+        Assert.Equal(lastUse.Count, popped.Count);
+        Assert.Equal(popped.Order(), popped);
+    }
+
     [Fact]
     public void An_expiring_entry_replaced_by_a_preload_leaves_the_newer_entry_in_place()
     {
