@@ -7,23 +7,24 @@ ensure_debian_packages $PELMORA_BUILD_PACKAGES $PELMORA_RUNTIME_PACKAGES
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/Pelmora.Desktop/Pelmora.Desktop.csproj -c Release -nologo -v q -clp:ErrorsOnly
 dotnet build tools/Pelmora.DevServer/Pelmora.DevServer.csproj -c Release -nologo -v q -clp:ErrorsOnly
-# The dev server gives the hot update a real peer on loopback (the roots in content/Config/GlobalConfig.json)
-# and takes the log uploader's batches (its "LogServerUrl"), appending them to a JSON-lines file; the
-# previous session's file is kept beside it. The game starts only once the server listens on all three
-# ports: when it cannot (a port taken, say by another ./play.sh), it says why and this script stops, so the
-# game never talks to some other run's server.
+# The dev server gives the hot update and the login a real peer on loopback (the roots and the game server
+# in content/Config/GlobalConfig.json; the game server answers from content/Server), and takes the log
+# uploader's batches (its "LogServerUrl"), appending them to a JSON-lines file; the previous session's
+# file is kept beside it. The game starts only once the server listens on all four ports: when it cannot
+# (a port taken, say by another ./play.sh), it says why and this script stops, so the game never talks to
+# some other run's server. What the game server did is shown when the game ends.
 clientlog="artifacts/dev-server/client-log.jsonl"
 mkdir -p "$(dirname "$clientlog")"
 [ -f "$clientlog" ] && mv -f "$clientlog" "${clientlog%.jsonl}.prev.jsonl"
 devlog="$(mktemp)"
 dotnet tools/Pelmora.DevServer/bin/Release/net10.0/Pelmora.DevServer.dll \
   --tree src/Pelmora.Desktop/bin/Release/net10.0/ResourceServer --port 8601 --port 8602 \
-  --log-file "$clientlog" --log-port 9100 >"$devlog" &
+  --log-file "$clientlog" --log-port 9100 --game-port 8610 --game-content content/Server >"$devlog" &
 devserver=$!
-trap 'kill "$devserver" 2>/dev/null || true; wait "$devserver" 2>/dev/null || true; rm -f "$devlog"' EXIT
-# Ready once it printed both resource roots and the log server.
+trap 'kill "$devserver" 2>/dev/null || true; wait "$devserver" 2>/dev/null || true; sed -n "/^game server: /p" "$devlog"; rm -f "$devlog"' EXIT
+# Ready once it printed both resource roots, the log server and the game server.
 dev_server_ready() {
-  [ "$(grep -c '^resource root ' "$devlog")" -ge 2 ] && grep -q '^log server ' "$devlog"
+  [ "$(grep -c '^resource root ' "$devlog")" -ge 2 ] && grep -q '^log server ' "$devlog" && grep -q '^game server http' "$devlog"
 }
 for _ in $(seq 1 300); do
   dev_server_ready && break
@@ -37,7 +38,7 @@ for _ in $(seq 1 300); do
   sleep 0.1
 done
 if ! dev_server_ready; then
-  echo "play.sh: the dev server did not report its two roots and its log server within 30 s; the game is not started." >&2
+  echo "play.sh: the dev server did not report its two roots, its log server and the game server within 30 s; the game is not started." >&2
   exit 1
 fi
 cat "$devlog"

@@ -11,4 +11,8 @@ return {
   "game/GameFlow",
   "sdk/FacebookController",
   "sdk/PurchaseUtils",
+  "net/ServerDataManager",
+  "net/LocalDataManager",
+  "net/ServerProtoHelper",
+  "net/WebServerManager",
 }

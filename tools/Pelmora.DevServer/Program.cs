@@ -1,10 +1,16 @@
 // The development server: serves the resource-server tree that the pack tool publishes, on 127.0.0.1,
-// once per port (two ports give the hot update its primary and fallback roots), and with --log-file also
-// takes the client log uploader's batches on a port of its own, appending them to that JSON-lines file.
+// once per port (two ports give the hot update its primary and fallback roots); with --log-file also
+// takes the client log uploader's batches on a port of its own, appending them to that JSON-lines file;
+// and with --game-port runs the game server (GameServer) over the content folder of --game-content
+// (content/Server).
 //   Pelmora.DevServer --tree DIR [--port N]... [--log-file FILE [--log-port N] [--log-max-bytes N]]
-// Prints one line per root ("resource root http://127.0.0.1:N/"), then, with a log file,
-// "log server http://127.0.0.1:N/addClientLog/ writes FILE", and runs until SIGTERM or Ctrl+C.
-// Exit code 2 on bad arguments, 1 when a port cannot be opened.
+//                     [--game-port N --game-content DIR [--fault KIND]]
+// --fault spoils every reply of the game server (a GameServerFault name: Status500, Delay, HalfFrame,
+// BadLength, UnknownId, CorruptGzip). Prints one line per root ("resource root http://127.0.0.1:N/"),
+// then, with a log file, "log server http://127.0.0.1:N/addClientLog/ writes FILE", then, with a game
+// port, "game server http://127.0.0.1:N/" (and from then on one "game server: ..." line per game
+// request), and runs until SIGTERM or Ctrl+C. Exit code 2 on bad arguments, 1 when a port cannot be
+// opened or the game content is not valid.
 using System.Globalization;
 using System.Net.Sockets;
 
@@ -19,6 +25,9 @@ public static class Program
         var logPort = LogServer.DefaultPort;
         var logMaxBytes = LogServer.DefaultMaxBodyBytes;
         var ports = new List<int>();
+        int? gamePort = null;
+        string? gameContent = null;
+        GameServerFault? fault = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -41,24 +50,50 @@ public static class Program
                     logMaxBytes = max;
                     i++;
                     break;
+                case "--game-port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var game) && game <= 65535:
+                    gamePort = game;
+                    i++;
+                    break;
+                case "--game-content" when i + 1 < args.Length:
+                    gameContent = args[++i];
+                    break;
+                case "--fault" when i + 1 < args.Length && Enum.TryParse<GameServerFault>(args[i + 1], ignoreCase: false, out var kind) && Enum.IsDefined(kind):
+                    fault = kind;
+                    i++;
+                    break;
                 default:
                     return Usage();
             }
         }
-        if (tree is null) return Usage();
+        if (tree is null || (gamePort is null) != (gameContent is null) || (fault is not null && gamePort is null)) return Usage();
         if (!Directory.Exists(tree))
         {
             Console.Error.WriteLine("dev server: the tree " + tree + " does not exist (build first: the pack tool writes it)");
             return 1;
         }
         if (ports.Count == 0) ports.AddRange([8601, 8602]);
+        GameContent? content = null;
+        if (gameContent is not null)
+        {
+            try
+            {
+                content = GameContent.Load(gameContent);
+            }
+            catch (InvalidDataException e)
+            {
+                Console.Error.WriteLine(e.Message + "; stopping.");
+                return 1;
+            }
+        }
 
         var servers = new List<ResourceServer>();
         LogServer? logServer = null;
+        GameServer? gameServer = null;
         void StopAll()
         {
             foreach (var s in servers) s.Stop();
             logServer?.Stop();
+            gameServer?.Stop();
         }
         foreach (var port in ports)
         {
@@ -73,8 +108,22 @@ public static class Program
             StopAll();
             return 1;
         }
+        if (content is not null && !Listen(gamePort!.Value, () => gameServer = new GameServer(content, gamePort.Value) { StandingFault = fault }.Start()))
+        {
+            StopAll();
+            return 1;
+        }
         foreach (var s in servers) Console.WriteLine("resource root " + s.Url);
         if (logServer is not null) Console.WriteLine("log server " + logServer.Url + " writes " + logServer.LogFile);
+        if (gameServer is not null)
+        {
+            Console.WriteLine("game server " + gameServer.Url + (fault is null ? "" : " (every reply spoilt: " + fault + ")"));
+            gameServer.Output = line =>
+            {
+                Console.WriteLine(line);
+                Console.Out.Flush();
+            };
+        }
         Console.Out.Flush();
 
         using var done = new ManualResetEventSlim();
@@ -109,7 +158,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Pelmora.DevServer --tree DIR [--port N]... [--log-file FILE [--log-port N] [--log-max-bytes N]]");
+        Console.Error.WriteLine("usage: Pelmora.DevServer --tree DIR [--port N]... [--log-file FILE [--log-port N] [--log-max-bytes N]] [--game-port N --game-content DIR [--fault KIND]]");
         return 2;
     }
 }

@@ -37,6 +37,9 @@ Language.Tables = {
     prop_2 = "+10s",
     prop_3 = "Magnet",
     prop_4 = "Freeze",
+    online = "Online",
+    online_greeting = "Online: %s",
+    offline = "Offline",
   },
   zh = {
     title = "佩尔莫拉",
@@ -66,6 +69,9 @@ Language.Tables = {
     prop_2 = "+10 秒",
     prop_3 = "磁铁",
     prop_4 = "冻结",
+    online = "在线",
+    online_greeting = "在线：%s",
+    offline = "离线",
   },
 }
 

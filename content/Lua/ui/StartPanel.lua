@@ -1,7 +1,7 @@
 -- The start screen: the title, one button per level (levels above the highest one reached are locked),
 -- "Continue" when a running level was saved, a message line (a level that could not start, no levels at
--- all), and in the top corners the sound switch and the language switch (which builds the screen anew
--- in the other language).
+-- all), the game server's state and its notice, and in the top corners the sound switch and the language
+-- switch (which builds the screen anew in the other language).
 StartPanel = StartPanel or {}
 
 local W = UIWidgets
@@ -38,6 +38,8 @@ function StartPanel.Create(root)
   end
   W.Localize(select(2, W.Label("Keys", panel, "", 34, 0.5, 0, 0, 160, 960, 50, W.Grey)), "keys")
   _, StartPanel.Message = W.Label("Message", panel, "", 40, 0.5, 0, 0, 260, 1000, 60, W.Accent)
+  _, StartPanel.Status = W.Label("Status", panel, WebServerManager.Status(), 34, 0.5, 0, 0, 90, 1000, 50, W.Grey)
+  _, StartPanel.Notice = W.Label("Notice", panel, LocalDataManager.GetConfig("notice") or "", 34, 0.5, 1, 0, -470, 960, 50, W.Grey)
   if count == 0 then StartPanel.ShowMessage(Language.Get("no_levels")) end
   return panel
 end
@@ -62,4 +64,13 @@ end
 
 function StartPanel.ShowMessage(text)
   if StartPanel.Message ~= nil then StartPanel.Message.text = text end
+end
+
+-- The game server's state ("Online: ...", "Offline") and the server's notice, while the screen is shown.
+function StartPanel.ShowStatus(text)
+  if StartPanel.Status ~= nil and UIManager.IsShown("start") then StartPanel.Status.text = text end
+end
+
+function StartPanel.ShowNotice(text)
+  if StartPanel.Notice ~= nil and UIManager.IsShown("start") then StartPanel.Notice.text = text end
 end

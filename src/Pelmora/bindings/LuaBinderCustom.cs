@@ -33,9 +33,11 @@ public static class LuaBinderCustom
         SpaceDataBinding.Register(r);
         UIDepthControlBinding.Register(r);
         SoundManagerBinding.Register(r);
+        TcpClientHelperBinding.Register(r);
         LocalizationBinding.Register(r);
         PurchaseManagerBinding.Register(r);
         ScreenEffectsBinding.Register(r);
+        PelmoraLoginManagerBinding.Register(r);
         EngineBinding.Register(r);
         // Bases before the classes deriving from them: the ECS system base (of GameDataTransferSystem)
         // and the saveable record (of LocalData) stand before the module Pelmora.

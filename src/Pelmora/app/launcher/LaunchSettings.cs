@@ -11,6 +11,10 @@
 //                      records are kept in memory and never sent)
 //   "WebImageMaxBytes": the largest picture the scripts' web images accept (bytes; without it
 //                      GlobalUtils.DefaultMaxWebImageBytes)
+//   "ServerConfig":    the game servers; the start-up connects to "ProductAddress" (host name or address)
+//                      and "ProductPort" (integer) over "Scheme" ("http", the default, or "https")
+//   "GeoIpUrl":        the geo-IP endpoint the game network manager asks for the country code (a URL
+//                      whose reply is a JSON object with "countryCode")
 // A missing file, bad JSON or a missing key gives empty values with one error line; the hot update then
 // reports its own error on the panel.
 using System.Text.Json;
@@ -39,6 +43,12 @@ internal sealed class LaunchSettings
     /// <summary>The configured bound of a web picture, or null when the config gives none.</summary>
     public long? WebImageMaxBytes { get; private init; }
 
+    /// <summary>The config's "ServerConfig" as it stands (read by <see cref="GameServerSetting"/> when the
+    /// game connects), or null.</summary>
+    public JsonElement? ServerConfig { get; private init; }
+
+    public string? GeoIpUrl { get; private init; }
+
     public static LaunchSettings Load()
     {
         var text = PackagedResources.Load<TextAsset>(ConfigPath)?.Text;
@@ -62,6 +72,8 @@ internal sealed class LaunchSettings
                 LogServerUrl = root.TryGetProperty("LogServerUrl", out var log) ? log.GetString() ?? "" : "",
                 WebImageMaxBytes = root.TryGetProperty("WebImageMaxBytes", out var image) ? ByteBound(image, "WebImageMaxBytes") : null,
                 Sdk = SdkSettings.Read(root),
+                ServerConfig = root.TryGetProperty("ServerConfig", out var server) ? server.Clone() : null,
+                GeoIpUrl = root.TryGetProperty("GeoIpUrl", out var geo) && geo.ValueKind == JsonValueKind.String ? geo.GetString() : null,
             };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)

@@ -8,12 +8,15 @@
 //   initialises the bundle-backed asset manager with OnStartGame as its ready callback.
 // - OnStartGame: on the desktop (as on Android) no consent step runs, so the game start follows at once:
 //   the SDK object activated (its analytics component starts the SDKs) and the stored user id handed to
-//   the analytics, tables imported, the script host (which boots the scripts), purchases and the social
-//   network initialised, the input manager and the state machines tied to the logic looper; from then on the
-//   per-frame step is the script beat (before it, the per-frame step pumps the log uploader, which the
-//   registry also updates in every logic step).
+//   the analytics, tables imported, the game network manager with the scripts' message handler, the
+//   script host (which boots the scripts), the login manager, purchases and the social network
+//   initialised, the input manager and the state machines tied to the logic looper, then the connection to
+//   the game server opened (ConnectServer: the login follows once it is open); from then on the per-frame
+//   step is the script beat (before it, the per-frame step pumps the log uploader, which the registry also
+//   updates in every logic step).
 // - OnJump writes one page-jump record ("page_jump") of 21 keys into the start-up data set.
-// - ClearAndRestart: the soft restart, back to the first-frame step.
+// - ClearAndRestart: the soft restart (the scripts' message schemas are forgotten with the tables), back to
+//   the first-frame step.
 // One logic looper serves the whole process: a soft restart keeps the running one. Main thread only.
 using System.Globalization;
 using System.Text.Json.Nodes;
@@ -30,6 +33,7 @@ using Tebrin.Ecs.Fsm;
 using Tebrin.Game.Common;
 using Tebrin.FBSdk;
 using Tebrin.Logger;
+using Tebrin.Networking;
 using Tebrin.Resources;
 using Tebrin.SDK;
 
@@ -197,6 +201,7 @@ public class Launcher : Component
         RequireRows(CsvLoader<int>.Import<CsvElement>(null, true), nameof(CsvElement));
         RequireRows(CsvLoader<int>.Import<CsvProp>(null, true), nameof(CsvProp));
         var registry = GameManager.Instance;
+        registry.AddManager<GameClientManager>().MessageHandler = new TcpClientHelper();
         registry.AddManager<BigQueryLoggerManager>(); // registered since the first frame: only the registry's warning
         try
         {
@@ -210,12 +215,67 @@ public class Launcher : Component
             UIHotfixPanel.Show().ShowTitle("Error");
             return;
         }
+        registry.AddManager<LoginManager>();
         PurchaseManager.Init();
         FacebookManager.Init<FacebookCallBackListener>(false);
         var looper = GameLogicLooper.Instance ?? throw new InvalidOperationException("the logic looper is missing");
         registry.AddManager<InputManager>().SetLooper(looper);
         Fsm.GameLogicLooper = looper;
+        ConnectServer();
         _initFinish = true;
+    }
+
+    /// <summary>Connects to the production game server of the packaged config ("ServerConfig"). Without a
+    /// usable one (logged) the game plays on offline.</summary>
+    public void ConnectServer()
+    {
+        var settings = LaunchSettings.Load();
+        if (GameServerSetting.Read(settings.ServerConfig) is { } server) ConnectServer(server.Address, server.Port, settings);
+    }
+
+    /// <summary>Connects to <paramref name="address"/>:<paramref name="port"/> over the configured scheme: the
+    /// messages registered, the login state back to NotConnect, the game network manager's new connection
+    /// with heartbeat and automatic reconnect off; once it is open the scripts get it and the login goes out.</summary>
+    public void ConnectServer(string address, int port) => ConnectServer(address, port, LaunchSettings.Load());
+
+    private void ConnectServer(string address, int port, LaunchSettings settings)
+    {
+        AddProtos();
+        var registry = GameManager.Instance;
+        var network = registry.GetManager<GameClientManager>();
+        if (network is null)
+        {
+            Log.Error("connect: the game network manager is not registered");
+            return;
+        }
+        if (GameServerSetting.ReadScheme(settings.ServerConfig) is not { } scheme) return;
+        network.GeoIpUrl = settings.GeoIpUrl;
+        PelmoraLoginManager.LoginState = LoginStateEnum.NotConnect;
+        network.Connect(scheme, address, port, (connected, _) => OnServerConnected(network, connected), registry.GetManager<LoginManager>());
+        var option = network.Client!.Option;
+        option.NeedHeartBeat = false;
+        option.NeedAutoReconnect = false;
+        option.NeedAutoReconnectTimeOut = false;
+    }
+
+    private void OnServerConnected(GameClientManager network, bool connected)
+    {
+        if (!connected) return;
+        TcpClientHelper.SetClient(network.Client);
+        PelmoraLoginManager.LoginState = LoginStateEnum.Connected;
+        OnJump("ConnectServer", "login", "");
+        PelmoraLoginManager.Login();
+    }
+
+    /// <summary>The system's own messages of the game, then the scripts' ("ServerProtoHelper.AddAllProtos").</summary>
+    private static void AddProtos()
+    {
+        var registry = ProtocolFactory.Instance;
+        registry.AddProto<ReqSetPlayerProperty>(ProtoIDConstExternal.ReqSetPlayerProperty, true, false);
+        registry.AddProto<ReqBindFacebook>(ProtoIDConstExternal.ReqBindFacebook, true, false);
+        registry.AddProto<RltBindFacebook>(ProtoIDConstExternal.RltBindFacebook, true, false);
+        registry.AddProto<RltDiscountReason>(ProtoIDConstExternal.RltDiscountReason, true, false);
+        GameScripts.Call("ServerProtoHelper.AddAllProtos");
     }
 
     /// <summary>The game cannot do without the element and prop tables: one that is missing or has no rows
@@ -233,6 +293,7 @@ public class Launcher : Component
         _initFinish = false;
         CsvLoader<int>.Clear();
         CsvLoader<string>.Clear();
+        ProtocolFactory.Instance.ClearLuaProto();
         var registry = GameManager.Instance;
         registry.GetManager<LuaStateManager>()?.DestroyAll();
         registry.RemoveManager<LuaStateManager>();

@@ -32,6 +32,17 @@ public static class SystemInfoHelper
         return plain;
     }
 
+    /// <summary>Keeps the login credential in the credential store (never in the preferences; a plain copy
+    /// left there by an earlier install goes).</summary>
+    public static void SetGameToken(string token)
+    {
+        ArgumentNullException.ThrowIfNull(token);
+        CredentialStore.Set(GameTokenKey, token);
+        if (!PlayerPrefsManager.HasKey(GameTokenKey)) return;
+        PlayerPrefsManager.Clear(GameTokenKey);
+        PlayerPrefsManager.Save();
+    }
+
     public static int GetPlatform() => AppInfo.Platform switch
     {
         RuntimePlatform.Android => 2,
