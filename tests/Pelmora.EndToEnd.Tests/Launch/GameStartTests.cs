@@ -21,7 +21,7 @@ using WebRequest = Platform.Web.WebRequest;
 namespace Pelmora.EndToEnd.Tests.Launch;
 
 /// <summary>The program's whole start-up, as ./play.sh runs it: the packaged folder and the signed
-/// resource-server tree the build wrote, served by the dev server on loopback, a fresh data folder, the
+/// resource-server tree the build wrote, served by the dev server on loopback (with its game server), a fresh data folder, the
 /// launcher through the hot update to the game start with the real scripts; then a soft restart.</summary>
 public sealed class GameStartTests : IDisposable
 {
@@ -31,6 +31,7 @@ public sealed class GameStartTests : IDisposable
     private readonly LogServer _logServer;
 
     private readonly JsonObject _config;
+    private readonly GameServer _game;
 
     public GameStartTests()
     {
@@ -41,11 +42,14 @@ public sealed class GameStartTests : IDisposable
         _primary = new ResourceServer(tree).Start();
         _fallback = new ResourceServer(tree).Start();
         _logServer = new LogServer(Path.Combine(_data.Sibling("DevServer"), "client-log.jsonl")).Start();
+        _game = new GameServer(GameContent.Load(Path.Combine(Repository.Root, "content", "Server"))).Start();
         // The packaged settings as built, pointed at this test's two servers.
         var configPath = Path.Combine(packaged, "Resources", "Config", "GlobalConfig.txt");
         var config = JsonNode.Parse(File.ReadAllText(configPath).TrimStart('\uFEFF'))!.AsObject();
         config["HotfixRoots"] = new JsonArray(_primary.Url, _fallback.Url);
         config["LogServerUrl"] = _logServer.Url;
+        config["ServerConfig"]!["ProductPort"] = _game.Port;
+        config["GeoIpUrl"] = _game.Url + "geo";
         File.WriteAllText(configPath, config.ToJsonString());
         _config = config;
 
@@ -61,6 +65,7 @@ public sealed class GameStartTests : IDisposable
         _primary.Dispose();
         _fallback.Dispose();
         _logServer.Dispose();
+        _game.Dispose();
         _data.Dispose();
         SystemStatics.Reset();
     }

@@ -240,6 +240,16 @@ public class Launcher : Component
 
     private void ConnectServer(string address, int port, LaunchSettings settings)
     {
+        if (GameServerSetting.ReadScheme(settings.ServerConfig) is { } scheme) Connect(scheme, address, port, settings.GeoIpUrl, OnJump);
+    }
+
+    /// <summary>The connection steps of the game start: the messages registered (AddProtos), the login state
+    /// back to NotConnect, the game network manager's new connection with heartbeat and automatic reconnect
+    /// switched off right after the connect call; once it is open the scripts' handler gets it (the request
+    /// headers), the state becomes Connected, the page jump "ConnectServer" is written (through
+    /// <paramref name="onJump"/>) and the login goes out. A failed connect does nothing more here.</summary>
+    internal static void Connect(ConnectType scheme, string address, int port, string? geoIpUrl, Action<string, string, string>? onJump)
+    {
         AddProtos();
         var registry = GameManager.Instance;
         var network = registry.GetManager<GameClientManager>();
@@ -248,23 +258,20 @@ public class Launcher : Component
             Log.Error("connect: the game network manager is not registered");
             return;
         }
-        if (GameServerSetting.ReadScheme(settings.ServerConfig) is not { } scheme) return;
-        network.GeoIpUrl = settings.GeoIpUrl;
+        network.GeoIpUrl = geoIpUrl;
         PelmoraLoginManager.LoginState = LoginStateEnum.NotConnect;
-        network.Connect(scheme, address, port, (connected, _) => OnServerConnected(network, connected), registry.GetManager<LoginManager>());
+        network.Connect(scheme, address, port, (connected, _) =>
+        {
+            if (!connected) return;
+            TcpClientHelper.SetClient(network.Client);
+            PelmoraLoginManager.LoginState = LoginStateEnum.Connected;
+            onJump?.Invoke("ConnectServer", "login", "");
+            PelmoraLoginManager.Login();
+        }, registry.GetManager<LoginManager>());
         var option = network.Client!.Option;
         option.NeedHeartBeat = false;
         option.NeedAutoReconnect = false;
         option.NeedAutoReconnectTimeOut = false;
-    }
-
-    private void OnServerConnected(GameClientManager network, bool connected)
-    {
-        if (!connected) return;
-        TcpClientHelper.SetClient(network.Client);
-        PelmoraLoginManager.LoginState = LoginStateEnum.Connected;
-        OnJump("ConnectServer", "login", "");
-        PelmoraLoginManager.Login();
     }
 
     /// <summary>The system's own messages of the game, then the scripts' ("ServerProtoHelper.AddAllProtos").</summary>
