@@ -252,7 +252,8 @@ public sealed class GameServer : IDisposable
                 break;
             case GameServerFault.CorruptGzip:
                 var push = frames.FindIndex(f => BinaryPrimitives.ReadUInt16LittleEndian(f.AsSpan(4)) == ConfigPush);
-                var notGzip = WireWriter.Frame(ConfigPush, [0x1f, 0x8b, 0x08, 0x00, 0xde, 0xad, 0xbe, 0xef, 0x00, 0x03, 0x01, 0x02, 0x03]);
+                // A gzip header, then a deflate block of the reserved type: no inflater reads past it.
+                var notGzip = WireWriter.Frame(ConfigPush, [0x1f, 0x8b, 0x08, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x03, 0x07, 0x00, 0x00, 0x00]);
                 if (push >= 0) frames[push] = notGzip;
                 else frames.Add(notGzip);
                 break;

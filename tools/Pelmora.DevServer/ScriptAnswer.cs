@@ -53,7 +53,7 @@ public sealed class ScriptAnswer
                 replyId, Name(reply),
                 Fields(reply).Select(f => (f.Name, f.Type, f.Element.GetProperty("value").Clone())).ToArray());
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or OverflowException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or OverflowException or InvalidDataException)
         {
             throw new InvalidDataException("dev server: " + path + " is not a message answer: " + e.Message, e);
         }

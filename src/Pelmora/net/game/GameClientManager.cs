@@ -15,8 +15,9 @@
 // - The lookup asks the geo-IP endpoint of GeoIpUrl (a deployment setting; none: no lookup) and stores a
 //   non-empty "countryCode" of its JSON reply as the preference "Country_Code" (the store is not saved
 //   here). Only the country code is logged, never the rest of the reply (it names the player's address
-//   and whereabouts).
+//   and whereabouts), not even inside the line of a reply that cannot be read.
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Platform.Diagnostics;
@@ -220,9 +221,11 @@ public class GameClientManager : IManager, IClientEventHandler
             Log.Info("get geo" + shown.ToJsonString());
             if (!string.IsNullOrEmpty(code)) PlayerPrefsManager.SetString("Country_Code", code);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        catch (JsonException e)
         {
-            Log.Error("RequestCountryCode " + e.Message);
+            // The reader's own message quotes the reply: say where it went wrong instead.
+            Log.Error(string.Create(CultureInfo.InvariantCulture,
+                $"RequestCountryCode the reply is not a JSON object with a text \"countryCode\" (path {e.Path}, line {e.LineNumber}, byte {e.BytePositionInLine})"));
         }
     }
 

@@ -45,6 +45,9 @@ public class TcpClientHelper : IClientEventHandler
     /// <summary>The current connection object, or none.</summary>
     internal static NetClient? CurrentClient => _curClient;
 
+    /// <summary>The request headers of the current connection, or none.</summary>
+    internal static IReadOnlyDictionary<string, string>? Headers => _headers;
+
     /// <summary>Makes <paramref name="client"/> current and sets the request headers on its HTTP transport.</summary>
     public static void SetClient(NetClient? client)
     {
