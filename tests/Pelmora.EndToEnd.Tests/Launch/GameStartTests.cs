@@ -231,9 +231,9 @@ public sealed class GameStartTests : IDisposable
         Assert.Equal("velto_drune", document["dataset"]!.GetValue<string>());
         var jumps = document["tables"]!.AsArray().Select(t => t!["data"]!).ToArray();
         Assert.All(document["tables"]!.AsArray(), t => Assert.Equal("page_jump", t!["table_name"]!.GetValue<string>()));
-        Assert.Equal(["CheckInstall", "InstallOver", "HotfixDownOver", "StartGame"], jumps.Select(j => j["next_page"]!.GetValue<string>()));
-        Assert.Equal(["", "CheckInstall", "InstallOver", "HotfixDownOver"], jumps.Select(j => j["current_page"]!.GetValue<string>()));
-        Assert.All(jumps, j => Assert.Equal("init", j["trigger"]!.GetValue<string>()));
+        Assert.Equal(["CheckInstall", "InstallOver", "HotfixDownOver", "StartGame", "ConnectServer"], jumps.Select(j => j["next_page"]!.GetValue<string>()));
+        Assert.Equal(["", "CheckInstall", "InstallOver", "HotfixDownOver", "StartGame"], jumps.Select(j => j["current_page"]!.GetValue<string>()));
+        Assert.Equal(["init", "init", "init", "init", "login"], jumps.Select(j => j["trigger"]!.GetValue<string>()));
         Assert.All(jumps, j => Assert.Equal(22, j.AsObject().Count));
     }
 }

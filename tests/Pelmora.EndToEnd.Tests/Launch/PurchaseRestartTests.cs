@@ -27,6 +27,7 @@ public sealed class PurchaseRestartTests : IDisposable
     private readonly DataFolder _data = new();
     private readonly ResourceServer _primary;
     private readonly ResourceServer _fallback;
+    private readonly GameServer _game;
 
     public PurchaseRestartTests()
     {
@@ -36,9 +37,12 @@ public sealed class PurchaseRestartTests : IDisposable
         Repository.CopyFolder(Repository.ResourceServer, tree);
         _primary = new ResourceServer(tree).Start();
         _fallback = new ResourceServer(tree).Start();
+        _game = new GameServer(GameContent.Load(Path.Combine(Repository.Root, "content", "Server"))).Start();
         var configPath = Path.Combine(packaged, "Resources", "Config", "GlobalConfig.txt");
         var config = JsonNode.Parse(File.ReadAllText(configPath).TrimStart('\uFEFF'))!.AsObject();
         config["HotfixRoots"] = new JsonArray(_primary.Url, _fallback.Url);
+        config["ServerConfig"]!["ProductPort"] = _game.Port;
+        config["GeoIpUrl"] = _game.Url + "geo";
         File.WriteAllText(configPath, config.ToJsonString());
 
         AppInfo.PackagedDataPath = packaged;
@@ -52,6 +56,7 @@ public sealed class PurchaseRestartTests : IDisposable
         if (Fsm.GetFsm(Pelmora.Game.Game.FsmKey) is not null) Pelmora.Game.Game.EndGame();
         _primary.Dispose();
         _fallback.Dispose();
+        _game.Dispose();
         _data.Dispose();
         SystemStatics.Reset();
     }
