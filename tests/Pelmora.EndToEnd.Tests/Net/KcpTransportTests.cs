@@ -170,7 +170,7 @@ public sealed class KcpTransportTests : IDisposable
         Assert.Equal(literal, KcpTransport.IsLiteralAddress(host, out _));
 
     [Fact]
-    public void A_host_name_that_starts_like_an_address_is_resolved_and_a_name_without_addresses_fails_the_connect_once()
+    public void A_host_name_that_starts_like_an_address_is_resolved_and_a_name_that_does_not_resolve_fails_the_connect_once()
     {
         var server = Serve();
         var asked = new List<string>();
@@ -188,8 +188,13 @@ public sealed class KcpTransportTests : IDisposable
         var nowhere = Transport("nowhere.example.test", server.Port);
         nowhere.Resolve = _ => [];
         Assert.False(nowhere.Connect().Result);
-        Assert.Equal(["error 0 Unable to retrieve address from specified host name."], _journal.Events);
-        Assert.Equal(NetworkState.DISCONNECTED, nowhere.NetworkState);
+        var unknown = Transport("unknown.example.test", server.Port);
+        unknown.Resolve = _ => throw new SocketException((int)SocketError.HostNotFound);
+        Assert.False(unknown.Connect().Result);
+
+        Assert.Equal(["error 0 Unable to retrieve address from specified host name.", "error 0 " + new SocketException((int)SocketError.HostNotFound).Message],
+            _journal.Events);
+        Assert.Equal((NetworkState.DISCONNECTED, NetworkState.DISCONNECTED), (nowhere.NetworkState, unknown.NetworkState));
     }
 
     [Theory]
