@@ -1,9 +1,10 @@
-// The vendor SDKs of the phone build (attribution, app analytics with crash reports, social network;
-// later the store, ads and notifications) as desktop stand-ins. Every stand-in has the same three layers:
+// The vendor SDKs of the phone build (attribution, app analytics with crash reports, social network, ads,
+// local notifications; later the store) as desktop stand-ins. Every stand-in has the same three layers:
 //
-// 1. The surface: a static class the program calls (Attribution, AppAnalytics, CrashReports, Social),
-//    shaped as the program uses the SDK, with names of our own. It forwards each call to the current
-//    backend and nothing else; the program never sees the other two layers.
+// 1. The surface: a static class the program calls (Attribution, AppAnalytics, CrashReports, Social,
+//    MobileAds, LocalNotifications), and the SDK's own objects it hands out (the ads), shaped as the
+//    program uses the SDK, with names of our own. It forwards each call to the current backend and
+//    nothing else; the program never sees the other two layers.
 // 2. The backend: an SdkBackend subclass (internal) holding the SDK's state. Each surface call goes
 //    through Call(...): it is journalled (sequence, thread, surface, method, arguments with their
 //    types, result or exception; secrets wrapped with SdkJournal.Secret are stored redacted) and an
@@ -179,6 +180,15 @@ public abstract class SdkBackend : IDisposable
         HandOver(() => thread.Post(work));
     }
 
+    /// <summary>Runs SDK-internal work on the running host's main thread, in the next frame's pump (the SDK
+    /// drawing in the game's window). Where no host runs there is no main thread: false, and nothing runs.</summary>
+    protected bool OnMainThread(Action<Host> work)
+    {
+        if (Host.Current is not { } host) return false;
+        HandOver(() => host.MainThread.Post(_ => work(host), null));
+        return true;
+    }
+
     /// <summary>Runs SDK-internal work on the thread pool (tracked by WaitIdle).</summary>
     protected void RunOnPool(Action work) => HandOver(() =>
     {
@@ -239,6 +249,12 @@ public abstract class SdkBackend : IDisposable
             _thread = null;
         }
         thread?.Dispose();
+        DisposeCore();
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>What a backend releases beyond its thread when a reset drops it (timers, say).</summary>
+    protected virtual void DisposeCore()
+    {
     }
 }

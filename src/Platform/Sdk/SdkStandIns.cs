@@ -12,6 +12,8 @@ public static class SdkStandIns
         Attribution.ResetStandIn();
         AppAnalytics.ResetStandIn();
         Social.ResetStandIn();
+        MobileAds.ResetStandIn();
+        LocalNotifications.ResetStandIn();
         Journal.CloseFile();
         Journal.Clear();
     }

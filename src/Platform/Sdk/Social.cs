@@ -1,7 +1,7 @@
 // The social network SDK's surface: start (with a started callback and the callback for the SDK's own
 // interface covering the game or leaving it), app activation and the app link, login with read
-// permissions, the current access token, graph requests (GET), app requests (invitations), app events
-// and purchase events. Calls are journalled under "social" (tokens redacted). Every callback arrives on
+// permissions, the current access token, graph requests (GET), app requests (invitations), app events,
+// purchase events and the advertiser-tracking switch. Calls are journalled under "social" (tokens redacted). Every callback arrives on
 // the main thread in a later frame, as the SDK delivers them. On the desktop the stand-in answers from its
 // driver's settings: a login that succeeds with the configured token (or is cancelled), the configured
 // profile and friends (in pages, with "paging"."next" links), and app requests that reach the
@@ -46,6 +46,9 @@ public static class Social
 
     public static void LogPurchase(float amount, string? currency, IReadOnlyDictionary<string, object>? parameters) =>
         _backend.LogPurchase(amount, currency, parameters);
+
+    /// <summary>Tells the SDK whether the player allows advertiser tracking (the ads' attribution).</summary>
+    public static void SetAdvertiserTrackingEnabled(bool enabled) => _backend.SetAdvertiserTrackingEnabled(enabled);
 
     internal static void ResetStandIn()
     {

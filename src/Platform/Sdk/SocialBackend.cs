@@ -36,6 +36,8 @@ internal sealed class SocialBackend() : SdkBackend("social")
 
     public int Activations { get; private set; }
 
+    public bool? AdvertiserTrackingEnabled { get; private set; }
+
     public string AppLink { get; set; } = "";
 
     public SocialPerson Player { get; set; } = new("1000", "Desktop Player", "player@example.invalid");
@@ -155,6 +157,12 @@ internal sealed class SocialBackend() : SdkBackend("social")
             RequireStarted();
             lock (_gate) _purchases.Add((amount, currency));
         });
+
+    public void SetAdvertiserTrackingEnabled(bool enabled) => Call("SetAdvertiserTrackingEnabled", [enabled], () =>
+    {
+        RequireStarted();
+        AdvertiserTrackingEnabled = enabled;
+    });
 
     /// <summary>The SDK's own interface covers the game (false) or leaves it (true).</summary>
     public void ShowGame(bool shown)

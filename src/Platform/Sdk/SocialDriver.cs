@@ -68,6 +68,9 @@ public sealed class SocialDriver
 
     public int Activations => _backend.Activations;
 
+    /// <summary>What the program last set for advertiser tracking (null: never set).</summary>
+    public bool? AdvertiserTrackingEnabled => _backend.AdvertiserTrackingEnabled;
+
     /// <summary>The read permissions of the last login.</summary>
     public IReadOnlyList<string>? LastPermissions => _backend.LastPermissions;
 

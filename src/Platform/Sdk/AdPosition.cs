@@ -1,0 +1,13 @@
+namespace Platform.Sdk;
+
+/// <summary>Where a banner sits on the screen, with the ads SDK's numbers.</summary>
+public enum AdPosition
+{
+    Top = 0,
+    Bottom = 1,
+    TopLeft = 2,
+    TopRight = 3,
+    BottomLeft = 4,
+    BottomRight = 5,
+    Center = 6,
+}
