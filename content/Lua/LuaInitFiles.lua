@@ -15,4 +15,5 @@ return {
   "net/LocalDataManager",
   "net/ServerProtoHelper",
   "net/WebServerManager",
+  "sdk/AdsManager",
 }

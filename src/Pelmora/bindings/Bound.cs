@@ -33,6 +33,27 @@ internal static class Bound
         return c.Check<int[]>(index);
     }
 
+    /// <summary>A string array from a Lua sequence table (each element text or nil) or an array object; nil
+    /// gives null.</summary>
+    public static string[]? StringArray(LuaCall c, int index)
+    {
+        if (c.IsNil(index)) return null;
+        if (c.Is<LuaTableRef>(index))
+        {
+            using var table = c.CheckTable(index)!;
+            var values = new string[table.Length];
+            for (var i = 0; i < values.Length; i++)
+                values[i] = table[i + 1] switch
+                {
+                    string s => s,
+                    null => "",
+                    _ => throw new LuaScriptException("bad element #" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " (string expected)"),
+                };
+            return values;
+        }
+        return c.Check<string[]>(index);
+    }
+
     /// <summary>An int-array property: reads give the array object, writes take a Lua sequence, an array or nil.</summary>
     public static void IntArrayProperty<TSelf>(LuaRegistrar r, string name, Func<TSelf, int[]?> get, Action<TSelf, int[]?> set) where TSelf : class =>
         r.Variable(name,

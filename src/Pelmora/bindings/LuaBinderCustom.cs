@@ -38,6 +38,7 @@ public static class LuaBinderCustom
         PurchaseManagerBinding.Register(r);
         ScreenEffectsBinding.Register(r);
         PelmoraLoginManagerBinding.Register(r);
+        NotificationManagerBinding.Register(r);
         EngineBinding.Register(r);
         // Bases before the classes deriving from them: the ECS system base (of GameDataTransferSystem)
         // and the saveable record (of LocalData) stand before the module Pelmora.

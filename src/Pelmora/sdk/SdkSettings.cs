@@ -2,11 +2,17 @@
 // through LaunchSettings), placed on the analytics component the way the phone build's scene carries them:
 //   "AppsFlyer": { "IOSAppId", "AndroidAppId", "DevKey", "IsDebug", "GetConversionData" }
 //   "BI":        { "iOSAppId", "iOSAppKey", "AndroidAppId", "AndroidAppKey", "SignWay", "IsDebug" }
+//   "Ads":       { "RewardedUnits" [..], "InterstitialUnit", "BannerUnit", "AutoLoad" }: the ad units, read
+//                by the game's scripts (sdk/AdsManager), which start the ads manager with them
 //   "Desktop":   what the stand-ins answer on this machine, which talks to no SDK's servers:
 //                "ConversionData" (the install's attribution, a JSON object, sent once the attribution
 //                SDK has started), "DeviceInfo" (the BI SDK's device-information text), "SocialToken"
-//                (the token a social login gives), "SocialPlayer" {"Id","Name","Email","PictureUrl"} and
-//                "SocialFriends" (a list of the same), "Store" (the simulated store's answers, StoreSettings).
+//                (the token a social login gives), "SocialPlayer" {"Id","Name","Email","PictureUrl"},
+//                "SocialFriends" (a list of the same), "Store" (the simulated store's answers, StoreSettings)
+//                and "Ads" { "AdapterClassName" (the mediation adapter that serves every ad; none when
+//                missing), "Fills" (false: every load fails with no fill), "ShowSeconds" (how long a
+//                full-screen ad stays in the window), "RewardType", "RewardAmount" (what a watched
+//                rewarded ad grants) }.
 // Keys and tokens live only in that file. A missing section gives null (no SDK side is made).
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -36,12 +42,21 @@ internal sealed class SdkSettings
 
     public StoreSettings? Store { get; private init; }
 
+    public string? AdapterClassName { get; private init; }
+
+    public bool AdsFill { get; private init; } = true;
+
+    public double? AdShowSeconds { get; private init; }
+
+    public AdReward? AdReward { get; private init; }
+
     public static SdkSettings? Read(JsonElement root)
     {
         if (!root.TryGetProperty("Sdk", out var sdk) || sdk.ValueKind != JsonValueKind.Object) return null;
         var af = Section(sdk, "AppsFlyer");
         var bi = Section(sdk, "BI");
         var desktop = Section(sdk, "Desktop");
+        var ads = Section(desktop, "Ads");
         return new SdkSettings
         {
             AppsFlyer = new AppsFlyerSetting
@@ -69,6 +84,12 @@ internal sealed class SdkSettings
                 ? friends.EnumerateArray().Select(Person).ToArray()
                 : [],
             Store = StoreSettings.Read(desktop),
+            AdapterClassName = ads.ValueKind == JsonValueKind.Object && ads.TryGetProperty("AdapterClassName", out var adapter) && adapter.ValueKind == JsonValueKind.String
+                ? adapter.GetString()
+                : null,
+            AdsFill = !(ads.ValueKind == JsonValueKind.Object && ads.TryGetProperty("Fills", out var fills) && fills.ValueKind == JsonValueKind.False),
+            AdShowSeconds = Number(ads, "ShowSeconds") is { } seconds && seconds >= 0 ? seconds : null,
+            AdReward = Text(ads, "RewardType") is { Length: > 0 } type && Number(ads, "RewardAmount") is { } amount ? new AdReward(type, amount) : null,
         };
     }
 
@@ -84,13 +105,21 @@ internal sealed class SdkSettings
         if (SocialPlayer is not null) social.Player = SocialPlayer;
         social.Friends = SocialFriends;
         Store?.Apply(IapStoreSimulation.Current);
+        var adsDriver = MobileAds.Driver;
+        adsDriver.AdapterClassName = AdapterClassName;
+        adsDriver.Fills = AdsFill;
+        if (AdShowSeconds is { } seconds) adsDriver.ShowSeconds = seconds;
+        if (AdReward is not null) adsDriver.Reward = AdReward;
     }
 
-    private static JsonElement Section(JsonElement sdk, string name) =>
-        sdk.TryGetProperty(name, out var section) && section.ValueKind == JsonValueKind.Object ? section : default;
+    private static JsonElement Section(JsonElement parent, string name) =>
+        parent.ValueKind == JsonValueKind.Object && parent.TryGetProperty(name, out var section) && section.ValueKind == JsonValueKind.Object ? section : default;
 
     private static string Text(JsonElement section, string key) =>
         section.ValueKind == JsonValueKind.Object && section.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+
+    private static double? Number(JsonElement section, string key) =>
+        section.ValueKind == JsonValueKind.Object && section.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : null;
 
     private static bool Flag(JsonElement section, string key) =>
         section.ValueKind == JsonValueKind.Object && section.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.True;

@@ -89,6 +89,17 @@ public sealed class GameStartTests : IDisposable
         Assert.Contains("\"ServerConfig\"", ResourceLoader.LoadConfig("GlobalConfig"), StringComparison.Ordinal);
         var order = capture.Lines.Where(l => l is "start game0" or "start game1").ToArray();
         Assert.Equal(["start game0", "start game1"], order);
+        // Last of the game start: the local notifications, their channel registered after a cancel of what an
+        // earlier run left; the game's scripts have started the ads with the configured units.
+        var notifications = LocalNotifications.Driver;
+        Assert.NotNull(host.Scene.Find("NotificationBehaviour"));
+        Assert.Equal(1, notifications.CancelAllCount);
+        Assert.Equal("Default Channel", notifications.Channel("channel_id")!.Name);
+        var lastSocial = SdkStandIns.Journal.Calls("social").Where(r => r.Kind == SdkCallKind.Call).Max(r => r.Sequence);
+        Assert.True(SdkStandIns.Journal.Calls("notifications", "CancelAll").Single().Sequence > lastSocial);
+        Assert.True(MobileAds.Driver.WaitIdle());
+        var units = _config["Sdk"]!["Ads"]!["RewardedUnits"]!.AsArray().Select(u => (string)u!).ToArray();
+        Assert.Contains(MobileAds.Driver.Ads, a => a is RewardAd && a.AdUnitId == units[0]);
 
         // The script beat runs every frame once the game has started.
         scripts.State!.DoString("BeatCount = 0; UpdateBeat:Add(function() BeatCount = BeatCount + 1 end)");
@@ -112,6 +123,7 @@ public sealed class GameStartTests : IDisposable
         Assert.Same(looper, registry.Looper);
         Assert.Same(uploads, registry.GetManager<Tebrin.Logger.BigQueryLoggerManager>()!.GetSet("velto_drune"));
         Assert.Equal(3, capture.LinesAt(LogLevel.Warning).Count(l => l == warning)); // and the restart's first frame and start
+        Assert.Equal(1, notifications.CancelAllCount); // once per process: the restart keeps what is scheduled
         Assert.Empty(capture.LinesAt(LogLevel.Error));
     }
 

@@ -13,7 +13,8 @@
 //   initialised, the input manager and the state machines tied to the logic looper, then the connection to
 //   the game server opened (ConnectServer: the login follows once it is open); from then on the per-frame
 //   step is the script beat (before it, the per-frame step pumps the log uploader, which the registry also
-//   updates in every logic step).
+//   updates in every logic step); last the local notifications are initialised (once per process: the
+//   first start cancels what an earlier run scheduled).
 // - OnJump writes one page-jump record ("page_jump") of 21 keys into the start-up data set.
 // - ClearAndRestart: the soft restart (the scripts' message schemas are forgotten with the tables), back to
 //   the first-frame step.
@@ -223,6 +224,7 @@ public class Launcher : Component
         Fsm.GameLogicLooper = looper;
         ConnectServer();
         _initFinish = true;
+        NotificationManager.Init();
     }
 
     /// <summary>Connects to the production game server of the packaged config ("ServerConfig"). Without a

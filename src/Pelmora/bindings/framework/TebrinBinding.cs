@@ -1,5 +1,5 @@
 // The module "Tebrin" in binding order (the classes that exist in this program): Tebrin.FBSdk with the
-// social-network manager, Tebrin.Core with the
+// social-network manager, Tebrin.Ads with the ads manager, Tebrin.Core with the
 // registry and its singleton base "MonoSingleton_Tebrin_Core_GameManager", Tebrin.Core.Tools with
 // PlayerPrefsManager, Tebrin.Iap with the purchase result and failure kinds, Tebrin.Logger with the log uploader, Tebrin.SDK with the analytics fan-out, Tebrin.Networking with the connection states (Tebrin.Data.DataBase is bound earlier, with the other bases). A base class is bound before the classes deriving from
 // it, so the singleton base stands before GameManager.
@@ -12,6 +12,9 @@ internal static class TebrinBinding
         r.BeginModule("Tebrin");
         r.BeginModule("FBSdk");
         FacebookManagerBinding.Register(r);
+        r.EndModule();
+        r.BeginModule("Ads");
+        GoogleAdsManagerBinding.Register(r);
         r.EndModule();
         r.BeginModule("Core");
         GameManagerBinding.Register(r);
