@@ -1,5 +1,5 @@
 // The vendor SDKs of the phone build (attribution, app analytics with crash reports, social network, ads,
-// local notifications; later the store) as desktop stand-ins. Every stand-in has the same three layers:
+// local notifications) as desktop stand-ins. Every stand-in has the same three layers:
 //
 // 1. The surface: a static class the program calls (Attribution, AppAnalytics, CrashReports, Social,
 //    MobileAds, LocalNotifications), and the SDK's own objects it hands out (the ads), shaped as the
