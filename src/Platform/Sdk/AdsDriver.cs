@@ -98,10 +98,11 @@ public sealed class AdsDriver
 
     public void CompleteInitialization() => _backend.CompleteInitialization();
 
-    /// <summary>The ad's load in flight succeeds, served by <paramref name="adapterClassName"/> (the
-    /// configured adapter when left out).</summary>
+    /// <summary>The ad's load in flight succeeds, served by the configured adapter.</summary>
     public void Fill(AdObject ad) => _backend.Fill(Mine(ad), _backend.AdapterClassName);
 
+    /// <summary>The ad's load in flight succeeds, served by <paramref name="adapterClassName"/> (null: the
+    /// network gives no adapter name).</summary>
     public void Fill(AdObject ad, string? adapterClassName) => _backend.Fill(Mine(ad), adapterClassName);
 
     public void FailLoad(AdObject ad, AdError? error = null) => _backend.FailLoad(Mine(ad), error ?? AdError.NoFill);
