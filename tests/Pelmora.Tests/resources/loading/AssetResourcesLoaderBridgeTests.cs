@@ -83,9 +83,11 @@ public sealed class AssetResourcesLoaderBridgeTests : IDisposable
             return poll.Task;
         };
         var all = _bridge.AsyncLoadAllAssets("UI");
+        // The wait starts on the pool: let it reach its first poll, then see that frames alone end nothing.
+        _host.PumpUntil(() => Volatile.Read(ref polls) > 0);
         _host.RunFrames(3);
         Assert.False(all.IsCompleted);
-        Assert.Equal(1, polls);
+        Assert.Equal(1, Volatile.Read(ref polls));
         poll.SetResult();
         _host.PumpUntil(() => all.IsCompleted);
         OperationPoll.Interval = OperationPoll.DefaultInterval;
