@@ -11,6 +11,7 @@
 //   8. late callbacks
 //   9. deferred destroys
 //  10. draw (window host only): draw layers by Order — 3D scene, render passes, UI canvases, overlays
+//      (the immediate GUI's pass runs and paints there: Ui/ImmediateGui)
 // An exception in one callback is logged and the frame goes on.
 //
 // Threading: everything here runs on the thread that created the host (the main thread); other threads

@@ -2,7 +2,7 @@ namespace Platform.Hosting;
 
 /// <summary>Something the window host draws every frame. Layers draw in ascending Order into the frame's
 /// off-screen target (so a frame can be read back): 3D scene around 0, render passes around 100, UI
-/// canvases around 1000, overlays above.</summary>
+/// canvases around 1000, overlays above (the immediate GUI).</summary>
 public interface IDrawLayer
 {
     int Order { get; }
