@@ -1,11 +1,18 @@
 #!/usr/bin/env bash
 # Installs what the game needs, builds it and opens the game window (under Xvfb when there is no display).
+# --dev makes a developer build (with the developer tools: the GM window); the other options go to the game.
 set -euo pipefail
 cd "$(dirname "$0")"
+developer=false
+game_args=()
+for arg in "$@"; do
+  if [ "$arg" = "--dev" ]; then developer=true; else game_args+=("$arg"); fi
+done
+set -- ${game_args[@]+"${game_args[@]}"}
 . tools/deps.sh
 ensure_debian_packages $PELMORA_BUILD_PACKAGES $PELMORA_RUNTIME_PACKAGES
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/Pelmora.Desktop/Pelmora.Desktop.csproj -c Release -nologo -v q -clp:ErrorsOnly
+dotnet build src/Pelmora.Desktop/Pelmora.Desktop.csproj -c Release -nologo -v q -clp:ErrorsOnly -p:PelmoraDeveloperTools=$developer
 dotnet build tools/Pelmora.DevServer/Pelmora.DevServer.csproj -c Release -nologo -v q -clp:ErrorsOnly
 # The dev server gives the hot update and the login a real peer on loopback (the roots and the game server
 # in content/Config/GlobalConfig.json; the game server answers from content/Server), and takes the log

@@ -129,5 +129,8 @@ public static class Program
     private static void CreateLaunch()
     {
         Pelmora.Game.StartScene.Create();
+#if PELMORA_DEVELOPER_TOOLS
+        Pelmora.DeveloperTools.Place();
+#endif
     }
 }

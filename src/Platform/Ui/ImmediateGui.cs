@@ -25,6 +25,8 @@
 //   Escape or a press elsewhere.
 // - Tint: multiplied into the text of what is described after it is set; white at the start of each
 //   client's call.
+// - The windows are on top of the UI canvases for the pointer too: the event system's hits ignore what
+//   lies under a window of the last pass.
 // - Main thread only.
 using System.Globalization;
 using System.Numerics;
@@ -128,6 +130,22 @@ public sealed class ImmediateGui
 
     /// <summary>True while the last pass's pointer was over one of its windows.</summary>
     public bool PointerOverWindow => _pointerWindow is not null;
+
+    /// <summary>Whether a window of the last pass covers the screen point (pixels, origin bottom left): the
+    /// UI's pointer events do not reach what lies under the GUI's windows.</summary>
+    public bool Covers(Vector2 screen)
+    {
+        var point = new Vector2(screen.X / _scale, (_host.Screen.Height - screen.Y) / _scale);
+        foreach (var (_, rect) in _windows)
+        {
+            if (rect.Contains(point)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a window of <paramref name="host"/>'s GUI covers the screen point (false when the
+    /// host has made no GUI).</summary>
+    internal static bool Covers(Host host, Vector2 screen) => PerHost.TryGetValue(host, out var gui) && gui.Covers(screen);
 
     public void Add(IImmediateGuiClient client)
     {

@@ -53,6 +53,8 @@ internal static class UiTree
     /// <summary>The topmost hittable graphic's object under the pixel, or null.</summary>
     public static SceneObject? Raycast(Vector2 screen)
     {
+        // The immediate GUI's windows lie above every canvas.
+        if (Hosting.Host.Current is { } host && ImmediateGui.Covers(host, screen)) return null;
         var layers = Layers();
         for (var l = layers.Count - 1; l >= 0; l--)
         {

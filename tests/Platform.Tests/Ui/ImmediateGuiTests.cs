@@ -337,6 +337,33 @@ public sealed class ImmediateGuiTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => _gui.Label("outside a pass"));
     }
 
+    [Fact]
+    public void The_ui_under_a_window_of_the_last_pass_gets_no_pointer_events()
+    {
+        using var ui = new UiFixture(540, ScreenHeight);
+        var gui = ImmediateGui.Of(ui.Host);
+        gui.Input = null;
+        var rect = new GuiRect(0, 0, 200, 100);
+        var client = new Client(g => g.Window(0, ref rect, "w", _ => { }));
+        gui.Add(client);
+        ui.RecordPress(ui.Box("under", null, 0, ScreenHeight - 150, 300, 150));
+        gui.RunPass();
+
+        ui.Mouse(50, ScreenHeight - 50, held: true);
+        ui.Mouse(50, ScreenHeight - 50, held: false);
+        Assert.Empty(ui.Log);
+        ui.Mouse(250, ScreenHeight - 50, held: true);
+        ui.Mouse(250, ScreenHeight - 50, held: false);
+        Assert.Contains("under:click(-1)", ui.Log);
+
+        ui.Log.Clear();
+        gui.Remove(client);
+        gui.RunPass();
+        ui.Mouse(50, ScreenHeight - 50, held: true);
+        ui.Mouse(50, ScreenHeight - 50, held: false);
+        Assert.Contains("under:click(-1)", ui.Log);
+    }
+
     private sealed class ToolComponent : Component, IImmediateGuiClient
     {
         private GuiRect _rect = new(0, 0, 100, 100);
