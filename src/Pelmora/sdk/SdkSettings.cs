@@ -76,11 +76,11 @@ internal sealed class SdkSettings
                 SignWay = Text(bi, "SignWay"),
                 IsDebug = Flag(bi, "IsDebug"),
             },
-            ConversionData = desktop.TryGetProperty("ConversionData", out var data) && data.ValueKind == JsonValueKind.Object ? JsonSerializer.Serialize(data, Compact) : null,
-            DeviceInfo = desktop.TryGetProperty("DeviceInfo", out var info) ? info.GetString() : null,
-            SocialToken = desktop.TryGetProperty("SocialToken", out var token) ? token.GetString() : null,
-            SocialPlayer = desktop.TryGetProperty("SocialPlayer", out var player) ? Person(player) : null,
-            SocialFriends = desktop.TryGetProperty("SocialFriends", out var friends) && friends.ValueKind == JsonValueKind.Array
+            ConversionData = Member(desktop, "ConversionData") is { ValueKind: JsonValueKind.Object } data ? JsonSerializer.Serialize(data, Compact) : null,
+            DeviceInfo = OptionalText(desktop, "DeviceInfo"),
+            SocialToken = OptionalText(desktop, "SocialToken"),
+            SocialPlayer = Member(desktop, "SocialPlayer") is { ValueKind: JsonValueKind.Object } player ? Person(player) : null,
+            SocialFriends = Member(desktop, "SocialFriends") is { ValueKind: JsonValueKind.Array } friends
                 ? friends.EnumerateArray().Select(Person).ToArray()
                 : [],
             Store = StoreSettings.Read(desktop),
@@ -114,6 +114,13 @@ internal sealed class SdkSettings
 
     private static JsonElement Section(JsonElement parent, string name) =>
         parent.ValueKind == JsonValueKind.Object && parent.TryGetProperty(name, out var section) && section.ValueKind == JsonValueKind.Object ? section : default;
+
+    // A member of an object section; a missing section (no "Desktop", say) or member gives an undefined element.
+    private static JsonElement Member(JsonElement section, string key) =>
+        section.ValueKind == JsonValueKind.Object && section.TryGetProperty(key, out var v) ? v : default;
+
+    private static string? OptionalText(JsonElement section, string key) =>
+        Member(section, key) is { ValueKind: JsonValueKind.String } v ? v.GetString() : null;
 
     private static string Text(JsonElement section, string key) =>
         section.ValueKind == JsonValueKind.Object && section.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";

@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Pelmora.Tests.sdk;
 
-/// <summary>The desktop's answers of the ads stand-in, set from the settings file's "Sdk"."Desktop"."Ads".</summary>
+/// <summary>The settings file's "Sdk" section: the desktop's answers of the stand-ins, and sections left out.</summary>
 public sealed class SdkSettingsTests : IDisposable
 {
     private readonly SdkFixture _fx = new();
@@ -29,5 +29,21 @@ public sealed class SdkSettingsTests : IDisposable
         var driver = MobileAds.Driver;
         Assert.Equal(expected, string.Join("|", driver.AdapterClassName, driver.Fills,
             driver.ShowSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), driver.Reward));
+    }
+
+    [Theory]
+    [InlineData("""{ "BI": { "SignWay": "md5" } }""")]
+    [InlineData("""{ "BI": { "SignWay": "md5" }, "Desktop": null }""")]
+    [InlineData("""{ "BI": { "SignWay": "md5" }, "Desktop": { "DeviceInfo": 7, "SocialToken": ["x"], "SocialPlayer": "me", "SocialFriends": {} } }""")]
+    public void A_settings_section_without_the_desktops_answers_or_with_answers_of_the_wrong_kind_still_reads(string sdk)
+    {
+        using var json = JsonDocument.Parse("""{ "Sdk": """ + sdk + " }");
+        var settings = SdkSettings.Read(json.RootElement)!;
+
+        Assert.Equal("md5", settings.BI.SignWay);
+        Assert.Null(settings.DeviceInfo);
+        Assert.Null(settings.SocialToken);
+        Assert.Null(settings.SocialPlayer);
+        Assert.Empty(settings.SocialFriends);
     }
 }
