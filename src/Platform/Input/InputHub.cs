@@ -7,6 +7,9 @@
 //   (replacing its earlier source). EnsureAttached gives a host the window source when it has a window
 //   and no source yet; a headless host without a source reads no input. The static reads below are the
 //   running host's (Host.Current), so two hosts on two threads never see each other's input.
+// - Cover(host) hides the buttons, keys, touches, wheel and typed text of that host's frames while the
+//   cover lasts (something drawn over the whole game, a full-screen ad, takes them); the pointer's
+//   position still moves. The source is still sampled, so nothing it saw during the cover shows later.
 // - Coordinates: screen pixels with the origin at the bottom left (y up). Sources convert.
 // - Main thread only.
 using System.Numerics;
@@ -36,6 +39,7 @@ public static class InputHub
         {
             frame.Clear();
             source.Sample(frame);
+            if (attachment.Covers > 0) frame.Clear(); // the pointer's position stays
         };
         attachment.Host = host;
         attachment.Source = source;
@@ -51,6 +55,28 @@ public static class InputHub
         Attach(host, new RaylibInputSource(host.Screen));
     }
 
+    /// <summary>Hides the input of <paramref name="host"/>'s frames (all but the pointer's position) until
+    /// the returned cover is disposed; covers may overlap.</summary>
+    public static IDisposable Cover(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var attachment = Attachments.Of(host);
+        attachment.Covers++;
+        return new InputCover(attachment);
+    }
+
+    private sealed class InputCover(Attachment attachment) : IDisposable
+    {
+        private Attachment? _attachment = attachment;
+
+        public void Dispose()
+        {
+            if (_attachment is null) return;
+            _attachment.Covers--;
+            _attachment = null;
+        }
+    }
+
     /// <summary>The running host reads no input from now on.</summary>
     public static void Detach() => Attachments.OfCurrent()?.Detach();
 
@@ -63,6 +89,7 @@ public static class InputHub
         public Action? Sampler;
         public IInputSource? Source;
         public InputFrame Frame = new();
+        public int Covers;
 
         public void Detach()
         {

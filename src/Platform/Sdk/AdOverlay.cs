@@ -1,11 +1,14 @@
 // What the ads stand-in shows in a host's window: the full-screen ad on screen as a dark panel "Ad" with a
 // countdown over the whole game, and the banners on screen as strips at their positions. One per host,
 // made on first use; its sampler (every frame, headless too) ends the full-screen ad's time, and in a
-// window its draw layer comes after the UI canvases. Main thread only.
+// window its draw layer comes after the UI canvases. While the full-screen ad shows, it covers the host's
+// input, as the ad's own screen would on a phone: clicks and drags do not reach the game under it.
+// Main thread only.
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Platform.Hosting;
+using Platform.Input;
 using Platform.Ui;
 using Raylib_cs;
 
@@ -28,6 +31,7 @@ internal sealed class AdOverlay : IDrawLayer
     private double _startsAt;
     private double _endsAt;
     private Action? _onEnd;
+    private IDisposable? _cover;
 
     private AdOverlay(Host host) => _host = host;
 
@@ -53,6 +57,7 @@ internal sealed class AdOverlay : IDrawLayer
     public void Begin(FullScreenAd ad, double seconds, Action onEnd)
     {
         _ad = ad;
+        _cover ??= InputHub.Cover(_host);
         _startsAt = _host.Clock.RealtimeAsDouble;
         _endsAt = _startsAt + seconds;
         _onEnd = onEnd;
@@ -65,6 +70,7 @@ internal sealed class AdOverlay : IDrawLayer
         {
             _ad = null;
             _onEnd = null;
+            Uncover();
         }
         if (ad is BannerAd banner) _banners.Remove(banner);
     }
@@ -80,7 +86,14 @@ internal sealed class AdOverlay : IDrawLayer
         var end = _onEnd;
         _ad = null;
         _onEnd = null;
+        Uncover();
         end?.Invoke();
+    }
+
+    private void Uncover()
+    {
+        _cover?.Dispose();
+        _cover = null;
     }
 
     public void Draw(DrawContext context)

@@ -53,6 +53,40 @@ public class InputSourceTests
     }
 
     [Fact]
+    public void A_cover_hides_buttons_and_keys_but_not_the_pointer_and_what_it_hid_does_not_show_later()
+    {
+        using var host = new HeadlessHost();
+        var source = new ScriptedInputSource().Script(
+            s => s.MoveTo(5, 5),
+            s => s.PressButton(0).MoveTo(6, 6).Press(Key.Space),
+            s => s.ReleaseButton(0).Release(Key.Space),
+            _ => { },
+            s => s.Click(0));
+        InputHub.Attach(host, source);
+        var probe = new SceneObject("probe").AddComponent<FrameProbe>();
+        host.RunFrame();
+        var cover = InputHub.Cover(host);
+        var second = InputHub.Cover(host);
+        host.RunFrames(2);
+        cover.Dispose();
+        cover.Dispose(); // a cover ends once
+        host.RunFrame();
+        second.Dispose();
+        host.RunFrame();
+
+        Assert.Equal(
+            [
+                "000 000 5,5",
+                "000 000 6,6", // covered: the press shows neither now nor later
+                "000 000 6,6",
+                "000 000 6,6", // one cover still lasts
+                "011 000 6,6",
+            ],
+            probe.Seen);
+        InputHub.Detach();
+    }
+
+    [Fact]
     public void Each_host_samples_its_own_source_and_headless_hosts_get_no_window_source()
     {
         using var first = new HeadlessHost();

@@ -144,6 +144,32 @@ public sealed class AdsStandInTests : IDisposable
     }
 
     [Fact]
+    public void While_a_full_screen_ad_plays_the_games_input_is_covered_and_after_it_the_input_comes_back()
+    {
+        Driver.ShowSeconds = 1;
+        var pointer = new Platform.Input.ScriptedInputSource();
+        Platform.Input.InputHub.Attach(_host, pointer);
+        var (ad, _) = LoadedRewarded();
+        _host.SetFrameTime(0.25);
+        ad.Show();
+        Assert.True(Driver.WaitIdle());
+        _host.RunFrame(); // the overlay begins in this frame's pump
+        Assert.Same(ad, Driver.Overlay);
+
+        var seen = new List<bool>();
+        for (var i = 0; i < 6; i++)
+        {
+            pointer.Click();
+            _host.RunFrame();
+            using (_host.Enter()) seen.Add(Platform.Input.InputHub.WasButtonPressed(0));
+            Assert.True(Driver.WaitIdle());
+        }
+
+        Assert.Equal([false, false, false, false, true, true], seen); // the ad ends four frames (a second) in
+        Assert.Null(Driver.Overlay);
+    }
+
+    [Fact]
     public void An_interstitial_plays_without_a_reward_and_a_second_full_screen_ad_or_one_not_loaded_fails_to_show()
     {
         var interstitial = MobileAds.CreateInterstitial("unit-i");
