@@ -56,6 +56,16 @@ public class ByteBuffer
         return new ByteBuffer(data);
     }
 
+    /// <summary>Makes this buffer read <paramref name="data"/> in place, as <see cref="Wrap"/> does.</summary>
+    internal void Rewrap(byte[] data)
+    {
+        bytes = data;
+        size = data.Length;
+        length = data.Length;
+        rIndex = 0;
+        wIndex = 0;
+    }
+
     /// <summary>A buffer made for <paramref name="data"/> holding it, ready to be read from its start.</summary>
     public static ByteBuffer FromBytes(ReadOnlySpan<byte> data)
     {
@@ -162,7 +172,8 @@ public class ByteBuffer
         return count == 0 ? "" : Utf8.GetString(Take(count));
     }
 
-    private ReadOnlySpan<byte> Take(int count)
+    /// <summary>The next <paramref name="count"/> bytes in place, advancing the read position.</summary>
+    internal ReadOnlySpan<byte> Take(int count)
     {
         if (count < 0 || count > Remaining) throw PastEnd(count);
         var span = new ReadOnlySpan<byte>(bytes, rIndex, count);

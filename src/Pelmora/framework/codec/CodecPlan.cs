@@ -11,6 +11,9 @@ internal abstract class CodecPlan
     // The fewest bytes a value of this type takes (used to check counts before allocating).
     internal virtual int MinSize => FixedMinSize;
 
+    // True for a structure whose values are copied whole (their memory is their encoding).
+    internal virtual bool CopiesWhole => false;
+
     internal abstract void WriteObject(CodecWriter writer, object value);
 
     internal abstract object? ReadObject(ByteBuffer buffer);

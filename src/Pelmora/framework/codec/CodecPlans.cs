@@ -22,18 +22,15 @@ internal static class CodecPlans
     private static readonly object Gate = new();
 
     /// <summary>The plan that encodes a value whose run-time type is <paramref name="type"/>.</summary>
-    internal static CodecPlan For(Type type)
-    {
-        if (Plans.TryGetValue(type, out var plan)) return plan;
-        return Build(() => ExactPlan(type));
-    }
+    internal static CodecPlan For(Type type) => Plans.TryGetValue(type, out var plan) ? plan : BuildExact(type);
 
     /// <summary>The plan of a member (property, field, element) declared with <paramref name="type"/>.</summary>
-    internal static CodecPlan ForDeclared(Type type)
-    {
-        if (MemberPlans.TryGetValue(type, out var plan)) return plan;
-        return Build(() => DeclaredPlan(type));
-    }
+    internal static CodecPlan ForDeclared(Type type) => MemberPlans.TryGetValue(type, out var plan) ? plan : BuildDeclared(type);
+
+    // Apart from the look-ups above, whose lambdas would otherwise be allocated on every call.
+    private static CodecPlan BuildExact(Type type) => Build(() => ExactPlan(type));
+
+    private static CodecPlan BuildDeclared(Type type) => Build(() => DeclaredPlan(type));
 
     internal static CodecPlan<T> ForDeclared<T>() => (CodecPlan<T>)ForDeclared(typeof(T));
 
@@ -234,6 +231,7 @@ internal static class CodecPlans
         }
         typeof(StructPlan<>).MakeGenericType(type).GetField("Members", BindingFlags.Instance | BindingFlags.NonPublic)!
             .SetValue(plan, TypedArray(type, members));
+        ((ISettledPlan)plan).Settle();
         return plan;
     }
 

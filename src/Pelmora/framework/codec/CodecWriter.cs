@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Tebrin.Core.Tools;
@@ -47,6 +49,10 @@ internal sealed class CodecWriter
     internal void WriteDouble(double value) => BinaryPrimitives.WriteDoubleLittleEndian(Reserve(8), value);
 
     internal void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Reserve(bytes.Length));
+
+    /// <summary>The value's own bytes (a structure of numbers whose memory is its encoding).</summary>
+    internal void WriteRaw<T>(T value) where T : struct =>
+        MemoryMarshal.Write(Reserve(Unsafe.SizeOf<T>()), in value);
 
     /// <summary>An element or item count in 16 bits; a larger count is an error (it would wrap).</summary>
     internal void WriteCount(int count, string what)

@@ -15,6 +15,10 @@ internal abstract class MemberPlan<TOwner>
 
     internal abstract int MinSize { get; }
 
+    /// <summary>True when the member is a number whose encoding is its own little-endian bytes and whose
+    /// decoding never stops the owner's.</summary>
+    internal abstract bool CopiesBitwise { get; }
+
     internal abstract void Write(CodecWriter writer, ref TOwner owner);
 
     /// <summary>Decodes the member into the owner; false when decoding of the owner stops here.</summary>
@@ -39,6 +43,9 @@ internal sealed class MemberPlan<TOwner, TValue> : MemberPlan<TOwner>
     }
 
     internal override int MinSize => _plan.MinSize;
+
+    internal override bool CopiesBitwise => _goOn is null && _plan is BytePlan or Int16Plan or UInt16Plan or Int32Plan
+        or UInt32Plan or Int64Plan or UInt64Plan or SinglePlan or DoublePlan;
 
     internal override void Write(CodecWriter writer, ref TOwner owner)
     {
@@ -98,39 +105,6 @@ internal sealed class RecordPlan<T> : CodecPlan<T>, IFillable where T : class
     }
 
     internal void Fill(ref T value, ByteBuffer buffer, int from) => MemberPlans.Fill(Members, ref value, buffer, from);
-}
-
-/// <summary>A structure: its instance fields in declaration order (or the listed properties of the
-/// rectangles).</summary>
-internal sealed class StructPlan<T> : CodecPlan<T>, IFillable where T : struct
-{
-    internal MemberPlan<T>[] Members = [];
-
-    MemberInfo[] IFillable.Members => Members.Select(m => m.Member).ToArray();
-
-    void IFillable.Fill(object target, ByteBuffer buffer, int from) => FillBoxed(target, buffer, from);
-
-    private int _minSize = -1;
-
-    internal override int MinSize => MemberSizes.Sum(Members, ref _minSize);
-
-    internal override void Write(CodecWriter writer, T value)
-    {
-        CodecDepth.Enter();
-        foreach (var member in Members) member.Write(writer, ref value);
-        CodecDepth.Leave();
-    }
-
-    internal override T Read(ByteBuffer buffer)
-    {
-        T value = default;
-        Fill(ref value, buffer, 0);
-        return value;
-    }
-
-    internal void Fill(ref T value, ByteBuffer buffer, int from) => MemberPlans.Fill(Members, ref value, buffer, from);
-
-    internal void FillBoxed(object box, ByteBuffer buffer, int from) => Fill(ref Unsafe.Unbox<T>(box), buffer, from);
 }
 
 internal sealed class ArrayPlan<T> : CodecPlan<T[]>

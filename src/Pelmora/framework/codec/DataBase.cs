@@ -39,7 +39,7 @@ public abstract class DataBase
         try
         {
             var bytes = File.ReadAllBytes(path);
-            result = SerializeTools.GetObject(typeof(T), ByteBuffer.FromBytes(bytes));
+            result = SerializeTools.GetObject(typeof(T), bytes);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {

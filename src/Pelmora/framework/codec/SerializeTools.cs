@@ -46,6 +46,8 @@ public static class SerializeTools
 
     [ThreadStatic] private static CodecWriter? _writer;
 
+    [ThreadStatic] private static ByteBuffer? _reader;
+
     /// <summary>The encoding of <paramref name="obj"/>; <paramref name="propType"/> is the declared type of
     /// the member holding it (it matters when abstract).</summary>
     public static byte[] GetObjectBytes(object obj, Type? propType = null)
@@ -92,10 +94,39 @@ public static class SerializeTools
         ArgumentNullException.ThrowIfNull(buffer);
         if (type == typeof(char) || type == typeof(sbyte) || type == typeof(decimal) || type == typeof(DateTime)) return null;
         var plan = CodecPlans.ForDeclared(type);
-        return Decode(type, () => plan.ReadObject(buffer));
+        CodecDepth.Reset();
+        try
+        {
+            return plan.ReadObject(buffer);
+        }
+        catch (Exception e) when (IsDecodeFailure(e))
+        {
+            throw DecodeFailed(type, e);
+        }
     }
 
     public static T GetObject<T>(ByteBuffer buffer) => (T)GetObject(typeof(T), buffer)!;
+
+    /// <summary>Decodes one value of <paramref name="type"/> from the start of <paramref name="data"/>, read
+    /// in place (a whole file's bytes); bytes after the value are left unread.</summary>
+    public static object? GetObject(Type type, byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var buffer = _reader ?? ByteBuffer.Wrap([]);
+        _reader = null; // a nested call gets its own buffer
+        try
+        {
+            buffer.Rewrap(data);
+            return GetObject(type, buffer);
+        }
+        finally
+        {
+            buffer.Rewrap([]);
+            _reader = buffer;
+        }
+    }
+
+    public static T GetObject<T>(byte[] data) => (T)GetObject(typeof(T), data)!;
 
     /// <summary>Decodes <paramref name="props"/>[indexOffest..] in order into <paramref name="ret"/>.</summary>
     public static void FillObject(object ret, PropertyInfo[] props, ByteBuffer buffer, int indexOffest = 0)
@@ -105,10 +136,10 @@ public static class SerializeTools
         var type = ret.GetType();
         if (CodecPlans.For(type) is IFillable fillable && SameMembers(fillable.Members, props))
         {
-            Decode(type, () => { fillable.Fill(ret, buffer, indexOffest); return null; });
+            Decode(type, () => fillable.Fill(ret, buffer, indexOffest));
             return;
         }
-        Decode(type, () => { FillByReflection(ret, props, buffer, indexOffest); return null; });
+        Decode(type, () => FillByReflection(ret, props, buffer, indexOffest));
     }
 
     /// <summary>Decodes <paramref name="tFields"/>[indexOffest..] in order into <paramref name="ret"/> (for
@@ -120,10 +151,10 @@ public static class SerializeTools
         var type = ret.GetType();
         if (CodecPlans.For(type) is IFillable fillable && SameMembers(fillable.Members, tFields))
         {
-            Decode(type, () => { fillable.Fill(ret, buffer, indexOffest); return null; });
+            Decode(type, () => fillable.Fill(ret, buffer, indexOffest));
             return;
         }
-        Decode(type, () => { FillByReflection(ret, tFields, buffer, indexOffest); return null; });
+        Decode(type, () => FillByReflection(ret, tFields, buffer, indexOffest));
     }
 
     /// <summary>The public instance properties of a record in encoding order.</summary>
@@ -132,18 +163,24 @@ public static class SerializeTools
     /// <summary>The instance fields of a structure in encoding order.</summary>
     public static FieldInfo[] GetFields(Type type) => ValueTypeFileds.GetOrAdd(type, CodecPlans.OrderedFields);
 
-    private static object? Decode(Type type, Func<object?> decode)
+    private static void Decode(Type type, Action decode)
     {
         CodecDepth.Reset();
         try
         {
-            return decode();
+            decode();
         }
-        catch (Exception e) when (e is EndOfStreamException or OverflowException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (IsDecodeFailure(e))
         {
-            throw new InvalidDataException("decoding " + type.Name + " failed: " + e.Message, e);
+            throw DecodeFailed(type, e);
         }
     }
+
+    private static bool IsDecodeFailure(Exception e) =>
+        e is EndOfStreamException or OverflowException or InvalidOperationException or ArgumentException;
+
+    private static InvalidDataException DecodeFailed(Type type, Exception e) =>
+        new("decoding " + type.Name + " failed: " + e.Message, e);
 
     private static void FillByReflection(object ret, MemberInfo[] members, ByteBuffer buffer, int from)
     {

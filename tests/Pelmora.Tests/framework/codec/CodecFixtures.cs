@@ -46,6 +46,33 @@ public struct MixedStruct
     public readonly byte Hidden => _hidden;
 }
 
+// Numbers only, but laid out in memory in the opposite order to their declaration.
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit)]
+public struct ReversedStruct
+{
+    [System.Runtime.InteropServices.FieldOffset(4)] public int A;
+    [System.Runtime.InteropServices.FieldOffset(0)] public int B;
+}
+
+// A gap after the byte: its memory is not its encoding.
+public struct PaddedStruct
+{
+    public byte Small;
+    public int Large;
+}
+
+public struct FlagStruct
+{
+    public bool On;
+    public byte Level;
+}
+
+public struct StopStruct
+{
+    [StopDecodeIfNotEqual(1)] public byte Version;
+    public byte Later;
+}
+
 public abstract class Shape
 {
     public int Layer { get; set; }

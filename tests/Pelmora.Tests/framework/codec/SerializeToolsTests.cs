@@ -34,7 +34,34 @@ public class SerializeToolsTests
         { new RectangleF(1, 2, 3, 4), "00 00 80 3F 00 00 00 40 00 00 40 40 00 00 80 40" },
         { new Rectangle(1, 2, 3, 4), "01 00 00 00 02 00 00 00 03 00 00 00 04 00 00 00" },
         { new Vector3(1, 0, -2), "00 00 80 3F 00 00 00 00 00 00 00 C0" },
+        { new Quaternion(1, 0, -2, 0.5f), "00 00 80 3F 00 00 00 00 00 00 00 C0 00 00 00 3F" },
+        { new ReversedStruct { A = 1, B = 2 }, "01 00 00 00 02 00 00 00" }, // declaration order, not memory order
+        { new PaddedStruct { Small = 1, Large = 2 }, "01 02 00 00 00" },
+        { new FlagStruct { On = true, Level = 3 }, "01 03" },
     };
+
+    // Structures whose memory is their encoding are copied whole; the others go member by member.
+    [Theory]
+    [InlineData(typeof(Vector3), true)]
+    [InlineData(typeof(Quaternion), true)]
+    [InlineData(typeof(RectangleF), true)]
+    [InlineData(typeof(Rectangle), true)]
+    [InlineData(typeof(ReversedStruct), false)]
+    [InlineData(typeof(PaddedStruct), false)]
+    [InlineData(typeof(FlagStruct), false)]
+    [InlineData(typeof(StopStruct), false)]
+    public void Only_structures_whose_memory_is_their_encoding_are_copied_whole(Type type, bool whole)
+    {
+        Assert.Equal(whole, CodecPlans.For(type).CopiesWhole);
+    }
+
+    [Fact]
+    public void A_structure_field_that_stops_decoding_still_stops_it()
+    {
+        var value = SerializeTools.GetObject<StopStruct>(ByteBuffer.FromBytes(Hex("02 07")));
+        Assert.Equal(2, value.Version);
+        Assert.Equal(0, value.Later);
+    }
 
     [Theory]
     [MemberData(nameof(Golden))]
@@ -47,6 +74,8 @@ public class SerializeToolsTests
         var decoded = SerializeTools.GetObject(value.GetType(), buffer)!;
         Assert.Equal(HexOf(bytes), HexOf(SerializeTools.GetObjectBytes(decoded)));
         Assert.Equal(0, buffer.Remaining);
+        // Straight from the bytes, read in place.
+        Assert.Equal(HexOf(bytes), HexOf(SerializeTools.GetObjectBytes(SerializeTools.GetObject(value.GetType(), bytes)!)));
     }
 
     [Fact]
@@ -168,6 +197,8 @@ public class SerializeToolsTests
     {
         var type = hex.Length > 5 && hex.StartsWith("FF FF FF", StringComparison.Ordinal) ? typeof(BigBytes) : typeof(int[]);
         Assert.Throws<InvalidDataException>(() => SerializeTools.GetObject(type, ByteBuffer.FromBytes(Hex(hex))));
+        Assert.Throws<InvalidDataException>(() => SerializeTools.GetObject(type, Hex(hex)));
+        Assert.Equal([7], SerializeTools.GetObject<int[]>(Hex("01 00 07 00 00 00"))); // the failed call left nothing behind
     }
 
     [Fact]
