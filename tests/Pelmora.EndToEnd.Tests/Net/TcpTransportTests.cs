@@ -238,7 +238,7 @@ public sealed class TcpTransportTests : IDisposable
     {
         try
         {
-            using var socket = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp);
+            using var socket = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
             socket.Bind(new IPEndPoint(IPAddress.IPv6Loopback, 0));
             return true;
         }

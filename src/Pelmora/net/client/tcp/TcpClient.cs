@@ -163,7 +163,7 @@ public class TcpClient : ClientBase
                 NetworkState = NetworkState.DISCONNECTED;
                 return false;
             }
-            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
             DisConnect();
             connection = new Connection(socket);
             Task? previousLoop;
