@@ -9,4 +9,7 @@ public class FriendServerInfo
     public int LastReceiveTime;
     public int LastSendTime;
     public byte InviteState;
+
+    /// <summary>The InviteState of a friend whose invitation reward was received.</summary>
+    public const byte InviteRewardReceived = 2;
 }

@@ -2,7 +2,7 @@ using Tebrin.Networking;
 
 namespace Tebrin.Game.Friend;
 
-/// <summary>The player's online state (id 1219, set when built; never registered): 3 no focus, 4 focus. Status is a public field and does not travel.</summary>
+/// <summary>The player's online state (id 1219, set when built; the friend manager registers it): 3 no focus, 4 focus. Status is a public field and does not travel.</summary>
 public class ReqUploadStatus : IReqProto, IProtoLayout<ReqUploadStatus>
 {
     public ushort ID { get; set; }

@@ -1,0 +1,7 @@
+namespace Tebrin.Game.Friend;
+
+/// <summary>The social network the friends come from.</summary>
+public enum FriendType
+{
+    Facebook = 1,
+}
