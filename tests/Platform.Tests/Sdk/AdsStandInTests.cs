@@ -94,10 +94,11 @@ public sealed class AdsStandInTests : IDisposable
         Assert.False(ad.IsLoaded);
         Assert.Null(ad.AdapterClassName);
         ad.Load();
-        Assert.Empty(events.Seen); // never inline
         Assert.True(Driver.WaitIdle());
 
+        // Never inline: the event came on the SDK's thread, not inside the call on this one.
         Assert.Equal(["loaded loaded=yes"], events.Seen);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, Driver.SdkThreadId);
         Assert.Equal("net.example.SomeAdapter", ad.AdapterClassName);
         Assert.All(events.Threads, t => Assert.Equal(Driver.SdkThreadId, t));
         Assert.Equal(["Call ads.CreateRewarded(unit-r) -> rewarded 1 (unit-r)", "Call ads.Load(rewarded 1 (unit-r))", "Callback ads.onLoaded(rewarded 1 (unit-r))"],
