@@ -33,7 +33,7 @@ function GameLogic.Merge(id, obj0, obj1, pos2, rot3, propType)
   local from0, from1 = obj0.transform.position, obj1.transform.position
   local target = V3(pos2.x, (from0.y + from1.y) * 0.5, pos2.y)
   local scale0 = obj0.transform.localScale
-  Engine.Tweens.Value(0, 1, GameLogic.MergeSeconds, function(t)
+  Tweening.Tweens.Value(0, 1, GameLogic.MergeSeconds, function(t)
     if alive(obj0) then
       obj0.transform.position = lerp(from0, target, t)
       obj0.transform.localScale = Engine.Vector3.Scale(scale0, 1 - 0.6 * t)

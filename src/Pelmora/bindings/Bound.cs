@@ -4,6 +4,14 @@ using Platform.Lua;
 
 internal static class Bound
 {
+    /// <summary>A table of a kind the desktop platform has no objects of: present in its module so the
+    /// layout is complete, with no members.</summary>
+    public static void Kind(LuaRegistrar r, string name)
+    {
+        r.BeginStaticLibrary(name);
+        r.EndStaticLibrary();
+    }
+
     public static void MethodFunc<TSelf, T1, T2, TR>(LuaRegistrar r, string name, Func<TSelf, T1, T2, TR> fn) where TSelf : class =>
         r.Function(name, c =>
         {
@@ -76,7 +84,11 @@ internal static class Bound
                 return 0;
             });
 
-    private static T Target<T>(LuaCall c, string name) where T : struct =>
+    /// <summary>A read-only field of a value type held in a script value.</summary>
+    public static void StructGetter<TSelf, TV>(LuaRegistrar r, string name, Func<TSelf, TV> get) where TSelf : struct =>
+        r.Variable(name, c => c.Push(get(Target<TSelf>(c, name))));
+
+    public static T Target<T>(LuaCall c, string name) where T : struct =>
         c.ToObject(1) is T value ? value : throw new LuaScriptException("attempt to index " + name + " on a nil value");
 }
 

@@ -1,73 +1,76 @@
-// The binder of the system's classes into the script state. The script client installs its three
-// entry points as the binding layer's hooks. Each bound class has its own registration file (a static
-// Register(LuaRegistrar)); Bind calls them in binding order, inside their modules:
-//   1. the global table (GlobalUtils, UIDragManager, UIEventManager, ...),
-//   2. the engine module, 3. the bases of own classes (Ecs.EcsSystem, Tebrin.Data.DataBase),
-//   4. Pelmora, 5. Tebrin, 6. package modules,
-//   7. the delegate constructors inside class tables (UIDragManager.DragDelegate, UIEventManager.VoidDelegate),
-//   8. preload entries.
-// The binder keeps no state: it runs once per state, again after every restart.
+// The binder of the system's classes into the script state. The script client installs its three entry
+// points as the binding layer's hooks; the binding layer calls BindBase while it creates the state, Bind
+// once the state's libraries are open, RegisterDelegates after it. Each bound class has its own
+// registration file (a static Register(LuaRegistrar)); the binder calls them in binding order, inside
+// their modules (content/Lua/README.md lists the surface). A class may come before its base: the binding
+// layer links it once the base is bound. The binder keeps no state: it runs once per state, again after
+// every restart.
 using System.Diagnostics;
 using System.Globalization;
 using Platform.Diagnostics;
 using Platform.Lua;
+using Platform.Sdk;
 
 public static class LuaBinderCustom
 {
-    /// <summary>Base types beyond the binding layer's own (System.Object, System.Delegate, System.Enum).</summary>
+    /// <summary>The base types: the class library's (System, System.Collections; Object, Delegate and Enum are
+    /// the binding layer's own), the binding layer's out-parameter holder and event object, the engine's
+    /// base objects and routine handle.</summary>
     public static void BindBase(LuaRegistrar r)
     {
-        ArrayBinding.Register(r);
+        ClassLibraryBinding.RegisterBase(r);
+        ScriptLayerBinding.RegisterBase(r);
         EngineBinding.RegisterBase(r);
     }
 
     public static void Bind(LuaRegistrar r)
     {
         var start = Stopwatch.GetTimestamp();
-        // Global table. CustomEventTrigger is registered before UIEventManager, its subclass.
+        // The global table: the debugger log, then the system's own global classes.
+        ScriptLayerBinding.RegisterLog(r);
         GlobalUtilsBinding.Register(r);
         UIDragManagerBinding.Register(r);
-        UIEventManagerBinding.RegisterTrigger(r);
         UIEventManagerBinding.Register(r);
+        UIDepthControlBinding.Register(r);
+        UIEventManagerBinding.RegisterTrigger(r);
         SequenceDataBinding.Register(r);
         SpaceDataBinding.Register(r);
-        UIDepthControlBinding.Register(r);
         SoundManagerBinding.Register(r);
         TcpClientHelperBinding.Register(r);
         LocalizationBinding.Register(r);
+        SystemManagerBinding.Register(r);
         PurchaseManagerBinding.Register(r);
-        ScreenEffectsBinding.Register(r);
         PelmoraLoginManagerBinding.Register(r);
+        ScreenEffectsBinding.Register(r);
         NotificationManagerBinding.Register(r);
+
         EngineBinding.Register(r);
-        // Bases before the classes deriving from them: the ECS system base (of GameDataTransferSystem)
-        // and the saveable record (of LocalData) stand before the module Pelmora.
-        EcsBinding.Register(r);
-        r.BeginModule("Tebrin");
-        r.BeginModule("Data");
-        DataBaseBinding.Register(r);
-        r.EndModule();
-        r.EndModule();
+        ScriptLayerBinding.RegisterProfiler(r);
         PelmoraBinding.Register(r);
         TebrinBinding.Register(r);
+        TweeningBinding.Register(r);
+        SkeletalBinding.Register(r);
+
+        // The mobile ads SDK's banner positions.
+        r.BeginModule("AdsSdk");
+        r.BeginEnum<AdPosition>();
+        r.EndEnum();
+        r.EndModule();
+
+        ClassLibraryBinding.Register(r);
+        EcsBinding.Register(r);
         UIDragManagerBinding.RegisterDelegateConstructors(r);
+        EnginePreloads.Register(r);
         Log.Info("Register lua type cost time: " + ((float)Stopwatch.GetElapsedTime(start).TotalSeconds).ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>How script functions become the delegate types the bound classes take.</summary>
+    /// <summary>How script functions become the delegate types the bound classes and constructors take.</summary>
     public static void RegisterDelegates(LuaVm state)
     {
-        state.RegisterDelegate<Action>(f => () => f.Call());
-        state.RegisterDelegate<Action<bool>>(f => v => f.Call(v));
-        state.RegisterDelegate<Action<int>>(f => v => f.Call(v));
-        state.RegisterDelegate<Action<float>>(f => v => f.Call(v));
-        state.RegisterDelegate<Action<string>>(f => v => f.Call(v));
-        state.RegisterDelegate<Func<bool>>(f => () => f.Invoke<bool>());
-        state.RegisterDelegate<Predicate<int>>(f => v => f.Invoke<int, bool>(v));
-        state.RegisterDelegate<Func<int, int>>(f => v => f.Invoke<int, int>(v));
-        state.RegisterDelegate<Comparison<int>>(f => (a, b) => f.Invoke<int, int, int>(a, b));
-        state.RegisterDelegate<Func<string, bool>>(f => v => f.Invoke<string, bool>(v));
+        ClassLibraryBinding.RegisterDelegates(state);
+        EngineDelegates.RegisterFactories(state);
+        TweeningBinding.RegisterFactories(state);
+        SkeletalBinding.RegisterFactories(state);
         UIDragManagerBinding.RegisterDelegates(state);
-        GlobalUtilsBinding.RegisterDelegates(state);
     }
 }

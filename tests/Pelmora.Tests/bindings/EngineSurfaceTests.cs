@@ -166,8 +166,8 @@ public sealed class EngineSurfaceTests : IDisposable
         _vm.DoString(Panel);
         _vm.DoString("""
             done = false
-            Engine.Tweens.Scale(button.transform, Engine.Vector3.New(2, 2, 1), 0.1)
-                :SetEase(Engine.Ease.OutBack):OnComplete(function() done = true end)
+            Tweening.Tweens.Scale(button.transform, Engine.Vector3.New(2, 2, 1), 0.1)
+                :SetEase(Tweening.Ease.OutBack):OnComplete(function() done = true end)
             """);
         for (var i = 0; i < 10; i++) _host.RunFrame();
         Assert.Equal([true, 2.0], _vm.DoString("return done, button.transform.localScale.x"));

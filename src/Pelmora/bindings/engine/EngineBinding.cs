@@ -1,7 +1,6 @@
 // The engine surface of the scripts, in the module "Engine" (documented in content/Lua/README.md,
-// "Engine surface"). BindBase registers the bases every own class derives from (scene objects and
-// components, which count as nil once destroyed); Bind registers the rest: transforms, value types,
-// keyed curves, time, screen, input, assets, the UI widgets (Engine.UI) and the pointer data (Engine.EventSystem).
+// "Engine surface"). BindBase registers the bases (scene objects, components and assets, which count as nil
+// once destroyed, and the routine handle); Bind registers the rest in the binder's order.
 using System.Numerics;
 using Platform.Assets;
 using Platform.Hosting;
@@ -13,7 +12,9 @@ using Platform.Scene;
 using Platform.Scene.Templates;
 using Platform.Timing;
 using Platform.Tweening;
+using Platform.Storage;
 using Platform.Ui;
+using Platform.Web;
 
 internal static class EngineBinding
 {
@@ -52,23 +53,42 @@ internal static class EngineBinding
         r.Property<Component, Transform>("transform", c => c.Transform);
         r.Property<Component, bool>("enabled", c => c.Enabled, (c, v) => c.Enabled = v);
         r.EndClass();
+
+        r.BeginClass<AssetObject>("Asset");
+        r.AliveWhen(a => ((AssetObject)a).IsAlive);
+        r.Equality();
+        r.Property<AssetObject, string>("name", a => a.Name, (a, v) => a.Name = v ?? "");
+        r.EndClass();
+
+        // The handle of a running frame task (a routine).
+        r.BeginClass<FrameTask>("Routine");
+        r.Property<FrameTask, bool>("IsRunning", t => t.IsRunning);
+        r.Method<FrameTask>("Stop", t => t.Stop());
+        r.EndClass();
         r.EndModule();
     }
 
+    /// <summary>The engine module in binding order (content/Lua/README.md, "Engine surface"): the scene, value
+    /// types, assets, rendering, audio, physics, time and application, input, packaged resources and bundles,
+    /// web requests, the rectangle transform and canvases; then Engine.UI and Engine.EventSystem; then the
+    /// engine's delegate constructors inside their class tables.</summary>
     public static void Register(LuaRegistrar r)
     {
         r.BeginModule(Module);
         RegisterTransform(r);
-        RegisterValues(r);
+        EngineValueBinding.Register(r);
+        EngineMediaBinding.Register(r);
+        EnginePhysicsBinding.Register(r);
         RegisterServices(r);
-        RegisterAssets(r);
-        RegisterTweens(r);
+        EngineMediaBinding.RegisterResources(r);
+        UiWidgetBinding.RegisterLayout(r);
         r.BeginModule("UI");
         UiWidgetBinding.Register(r);
         r.EndModule();
         r.BeginModule("EventSystem");
         UiWidgetBinding.RegisterEventData(r);
         r.EndModule();
+        EngineDelegates.RegisterConstructors(r);
         r.EndModule();
     }
 
@@ -109,74 +129,6 @@ internal static class EngineBinding
         r.EndClass();
     }
 
-    private static void RegisterValues(LuaRegistrar r)
-    {
-        r.BeginClass<Vector2>();
-        r.Function("New", c => c.Count switch
-        {
-            0 => c.Push(Vector2.Zero),
-            2 => c.Push(new Vector2(c.CheckFloat(1), c.CheckFloat(2))),
-            _ => throw c.NoOverload(),
-        });
-        ReadOnly<Vector2>(r, "x", v => v.X);
-        ReadOnly<Vector2>(r, "y", v => v.Y);
-        r.EndClass();
-
-        r.BeginClass<Vector3>();
-        r.Function("New", c => c.Count switch
-        {
-            0 => c.Push(Vector3.Zero),
-            2 => c.Push(new Vector3(c.CheckFloat(1), c.CheckFloat(2), 0)),
-            3 => c.Push(new Vector3(c.CheckFloat(1), c.CheckFloat(2), c.CheckFloat(3))),
-            _ => throw c.NoOverload(),
-        });
-        ReadOnly<Vector3>(r, "x", v => v.X);
-        ReadOnly<Vector3>(r, "y", v => v.Y);
-        ReadOnly<Vector3>(r, "z", v => v.Z);
-        r.StaticFunc<Vector3, Vector3, float>("Distance", Vector3.Distance);
-        r.StaticFunc<Vector3, Vector3, Vector3>("Add", (a, b) => a + b);
-        r.StaticFunc<Vector3, float, Vector3>("Scale", (a, s) => a * s);
-        r.EndClass();
-
-        r.BeginClass<Quaternion>();
-        r.StaticFunc<Vector3, Quaternion>("Euler", e => Rotations.FromEulerDegrees(e));
-        ReadOnly<Quaternion>(r, "x", q => q.X);
-        ReadOnly<Quaternion>(r, "y", q => q.Y);
-        ReadOnly<Quaternion>(r, "z", q => q.Z);
-        ReadOnly<Quaternion>(r, "w", q => q.W);
-        r.EndClass();
-
-        // Colours are four floats in 0..1 (r, g, b, a).
-        r.BeginClass<Vector4>("Color");
-        r.Function("New", c => c.Count switch
-        {
-            3 => c.Push(new Vector4(c.CheckFloat(1), c.CheckFloat(2), c.CheckFloat(3), 1f)),
-            4 => c.Push(new Vector4(c.CheckFloat(1), c.CheckFloat(2), c.CheckFloat(3), c.CheckFloat(4))),
-            _ => throw c.NoOverload(),
-        });
-        ReadOnly<Vector4>(r, "r", v => v.X);
-        ReadOnly<Vector4>(r, "g", v => v.Y);
-        ReadOnly<Vector4>(r, "b", v => v.Z);
-        ReadOnly<Vector4>(r, "a", v => v.W);
-        r.EndClass();
-
-        // A keyed curve (difficulty curves of the level tooling): New(), AddKey(time, value [, inTangent,
-        // outTangent]), Evaluate(time).
-        r.BeginClass<KeyedCurve>();
-        r.Constructor(() => new KeyedCurve());
-        r.Function("AddKey", c =>
-        {
-            if (c.Count is not (3 or 5)) throw c.NoOverload();
-            var curve = c.CheckSelf<KeyedCurve>();
-            curve.AddKey(c.Count == 3
-                ? new CurveKey(c.CheckFloat(2), c.CheckFloat(3))
-                : new CurveKey(c.CheckFloat(2), c.CheckFloat(3), c.CheckFloat(4), c.CheckFloat(5)));
-            return 0;
-        }, LuaResults.None);
-        r.MethodFunc<KeyedCurve, float, float>("Evaluate", (curve, t) => curve.Evaluate(t));
-        r.EndClass();
-    }
-
     private static void RegisterServices(LuaRegistrar r)
     {
         r.BeginStaticLibrary("Time");
@@ -194,9 +146,15 @@ internal static class EngineBinding
         r.StaticProperty("height", () => Host.Current?.Screen.Height ?? 0);
         r.EndStaticLibrary();
 
-        // The main camera's view of the board, in window pixels (origin bottom left; z the depth).
-        r.BeginStaticLibrary("Camera");
-        r.StaticFunc<Vector3, Vector3?>("WorldToScreen", world => CameraView.Main?.WorldToScreen(world));
+        r.BeginStaticLibrary("Application");
+        r.StaticProperty("version", () => AppInfo.Version);
+        r.StaticProperty("identifier", () => AppInfo.PackageId);
+        r.StaticProperty("productName", () => AppInfo.ProductName);
+        r.StaticProperty("platform", () => (int)AppInfo.Platform);
+        r.StaticProperty("isMobile", () => AppInfo.IsMobile);
+        r.StaticProperty("persistentDataPath", () => AppInfo.PersistentDataPath);
+        r.StaticProperty<int>("targetFrameRate", () => GameClock.Main.TargetFrameRate, v => GameClock.Main.TargetFrameRate = v);
+        r.StaticFunc<string?, bool>("OpenURL", url => url is not null && ExternalBrowser.Open(url));
         r.EndStaticLibrary();
 
         // Key codes are the input layer's (printable keys by their upper-case character code).
@@ -211,57 +169,11 @@ internal static class EngineBinding
         r.StaticProperty("touchCount", () => InputHub.Touches.Count);
         r.StaticFunc<bool>("IsPointerOverUi", () => EventSystem.Current?.IsPointerOverUi() ?? false);
         r.EndStaticLibrary();
-    }
-
-    private static void RegisterAssets(LuaRegistrar r)
-    {
-        r.BeginClass<AssetObject>("Asset");
-        r.AliveWhen(a => ((AssetObject)a).IsAlive);
-        r.Equality();
-        r.Property<AssetObject, string>("name", a => a.Name, (a, v) => a.Name = v ?? "");
-        r.EndClass();
-        r.BeginClass<Texture>(baseType: typeof(AssetObject));
-        r.Property<Texture, int>("width", t => t.Width);
-        r.Property<Texture, int>("height", t => t.Height);
-        r.EndClass();
-        r.BeginClass<Sprite>(baseType: typeof(AssetObject));
-        r.Property<Sprite, Texture>("texture", s => s.Texture);
-        r.EndClass();
-        r.BeginClass<ObjectTemplate>(baseType: typeof(AssetObject));
-        r.EndClass();
-    }
-
-    private static void RegisterTweens(LuaRegistrar r)
-    {
-        r.BeginEnum<Ease>();
+        r.BeginEnum<Key>();
         r.EndEnum();
-        r.BeginClass<Tween>();
-        r.MethodFunc<Tween, Ease, Tween>("SetEase", (t, e) => t.SetEase(e));
-        r.MethodFunc<Tween, float, Tween>("SetDelay", (t, s) => t.SetDelay(s));
-        r.MethodFunc<Tween, bool, Tween>("SetUnscaled", (t, u) => t.SetUnscaled(u));
-        r.MethodFunc<Tween, LuaFunctionRef?, Tween>("OnComplete", (t, f) => t.OnComplete(f is null ? null : () => f.Call()));
-        r.Method<Tween>("Kill", t => t.Kill());
-        r.Property<Tween, bool>("isPlaying", t => t.IsPlaying);
-        r.EndClass();
-        r.BeginStaticLibrary("Tweens");
-        r.Function("Scale", c =>
-        {
-            // Scale(transform, vector3, duration)
-            c.CheckCount(3);
-            var t = c.CheckObject<Transform>(1) ?? throw c.ArgumentError(1, "Engine.Transform");
-            return c.Push(Tweens.Scale(t, c.Check<Vector3>(2), c.CheckFloat(3)));
-        });
-        r.Function("Value", c =>
-        {
-            // Value(from, to, duration, f): f(value) every frame
-            c.CheckCount(4);
-            var f = c.CheckFunction(4) ?? throw c.ArgumentError(4, "function");
-            return c.Push(Tweens.Value(c.CheckFloat(1), c.CheckFloat(2), c.CheckFloat(3), v => f.Call(v)));
-        });
-        r.StaticFunc<Transform, int>("Kill", t => Tweens.Kill(t));
-        r.EndStaticLibrary();
-    }
 
-    private static void ReadOnly<T>(LuaRegistrar r, string name, Func<T, float> get) where T : struct =>
-        r.Variable(name, c => c.Push(get(c.Check<T>(1))));
+        // Quality and scene-lighting settings: the desktop renderer has one quality and fixed lighting.
+        Bound.Kind(r, "QualityLevel");
+        Bound.Kind(r, "SceneLighting");
+    }
 }

@@ -11,11 +11,6 @@ internal static class GameManagerBinding
 
     public static void Register(LuaRegistrar r)
     {
-        r.BeginClass<MonoSingleton<GameManager>>(SingletonName, typeof(Component));
-        r.Equality();
-        r.StaticProperty("Instance", () => GameManager.Instance);
-        r.EndClass();
-
         r.BeginClass<GameManager>(baseType: typeof(MonoSingleton<GameManager>));
         r.Equality();
         r.Method<GameManager>("Init", m => m.Init());
@@ -25,6 +20,11 @@ internal static class GameManagerBinding
         r.Method<GameManager>("Pause", m => m.Pause());
         r.Method<GameManager>("Resume", m => m.Resume());
         r.Function("DoActionInMainThread", DoActionInMainThread);
+        r.EndClass();
+
+        r.BeginClass<MonoSingleton<GameManager>>(SingletonName, typeof(Component));
+        r.Equality();
+        r.StaticProperty("Instance", () => GameManager.Instance);
         r.EndClass();
     }
 

@@ -1,8 +1,8 @@
-// The module "Tebrin" in binding order (the classes that exist in this program): Tebrin.FBSdk with the
-// social-network manager, Tebrin.Ads with the ads manager, Tebrin.Core with the
-// registry and its singleton base "MonoSingleton_Tebrin_Core_GameManager", Tebrin.Core.Tools with
-// PlayerPrefsManager, Tebrin.Iap with the purchase result and failure kinds, Tebrin.Logger with the log uploader, Tebrin.SDK with the analytics fan-out, Tebrin.Networking with the connection states (Tebrin.Data.DataBase is bound earlier, with the other bases). A base class is bound before the classes deriving from
-// it, so the singleton base stands before GameManager.
+// The module "Tebrin" in binding order: Tebrin.FBSdk with the social-network manager, Tebrin.Ads with the
+// ads manager, Tebrin.Core with the registry and its singleton base "MonoSingleton_Tebrin_Core_GameManager",
+// Tebrin.Core.Tools with PlayerPrefsManager, Tebrin.Iap with the purchase result and failure kinds,
+// Tebrin.Logger with the log uploader, Tebrin.SDK with the analytics fan-out, Tebrin.Data with the saveable
+// record, and Tebrin.Networking with the connection states.
 using Platform.Lua;
 
 internal static class TebrinBinding
@@ -30,6 +30,9 @@ internal static class TebrinBinding
         r.EndModule();
         r.BeginModule("SDK");
         EventSDKBinding.Register(r);
+        r.EndModule();
+        r.BeginModule("Data");
+        DataBaseBinding.Register(r);
         r.EndModule();
         r.BeginModule("Networking");
         TcpClientHelperBinding.RegisterStates(r);

@@ -19,6 +19,7 @@ internal static class ResourceLoaderBinding
         r.Static("RemoveEntityPrefabs", ResourceLoader.RemoveEntityPrefabs);
         r.StaticFunc<EcsWorld, ObjectTemplate, EntityId>("GetEntityPrefab", ResourceLoader.GetEntityPrefab);
         r.Static("OnDestroy", ResourceLoader.OnDestroy);
+        r.Static("RestartApp", ResourceLoader.RestartApp);
         r.StaticFunc<string?, string?>("GetFromatJson", ResourceLoader.GetFromatJson);
         r.StaticProperty("spriteDic", () => ResourceLoader.spriteDic, v => ResourceLoader.spriteDic = v ?? new(StringComparer.Ordinal));
         r.EndStaticLibrary();

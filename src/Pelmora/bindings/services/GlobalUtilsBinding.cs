@@ -1,5 +1,5 @@
-// Script binding of GlobalUtils (static library in the global table) and of the callbacks its web pictures
-// take: a script function becomes the action of a texture (or sprite) and the request's id.
+// Script binding of GlobalUtils (static library in the global table). Its web pictures take a script
+// function that becomes the action of a texture (or sprite) and the request's id.
 using System.Numerics;
 using Platform.Assets;
 using Platform.Lua;
@@ -23,12 +23,6 @@ internal static class GlobalUtilsBinding
         r.StaticFunc<Vector2>("GetScreenSize", GlobalUtils.GetScreenSize);
         r.Static<float>("SetRenderScale", GlobalUtils.SetRenderScale);
         r.EndStaticLibrary();
-    }
-
-    public static void RegisterDelegates(LuaVm state)
-    {
-        state.RegisterDelegate<Action<Texture, int>>(f => (texture, id) => f.Call(texture, id));
-        state.RegisterDelegate<Action<Sprite, int>>(f => (sprite, id) => f.Call(sprite, id));
     }
 
     private static string Required(string? text) => text ?? throw new LuaScriptException("a name is required");

@@ -132,6 +132,20 @@ public readonly unsafe ref struct LuaCall
         return 1;
     }
 
+    /// <summary>Pushes a new Lua sequence (1-based) of the items, each converted as a result is.</summary>
+    public int PushSequence(System.Collections.IEnumerable items)
+    {
+        EnsureStack(3);
+        lua_createtable(L, 0, 0);
+        var i = 0;
+        foreach (var item in items)
+        {
+            LuaMarshal.PushObject(Core, L, item);
+            lua_rawseti(L, -2, ++i);
+        }
+        return 1;
+    }
+
     /// <summary>Makes room for <paramref name="extra"/> more results.</summary>
     public void EnsureStack(int extra)
     {

@@ -6,8 +6,10 @@ internal sealed class LuaClassInfo(Type? type, string fullName, int metatableRef
     public readonly Type? Type = type;
     public readonly string FullName = fullName;
     public readonly int MetatableRef = metatableRef;
-    public readonly LuaClassInfo? Base = baseClass;
     private Func<object, bool>? _isAlive;
+
+    /// <summary>The base class; set later when the class was bound before its base.</summary>
+    public LuaClassInfo? Base { get; set; } = baseClass;
 
     public Func<object, bool>? IsAlive
     {

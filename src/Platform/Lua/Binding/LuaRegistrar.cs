@@ -37,8 +37,11 @@
 // - Begin/End calls nest and must balance. BeginModule opens (or reuses, also a class table) the
 //   table of that name inside the current one; at the top level registration goes into the globals.
 // - A class's full name (used in error texts) is its module path + "." + its script name.
-// - The base type of BeginClass must be bound before; its members then answer for the class (static
-//   and instance, through the chain). Objects of unbound types get the nearest bound base's table.
+// - The base type of BeginClass may be bound before or later in the same state (the state's Bind fails
+//   when it is still unbound at its end); its members then answer for the class (static and instance,
+//   through the chain). Objects of unbound types get the nearest bound base's table; a generic type
+//   definition (List<>) answers for its constructed types.
+// - What was registered is kept as the state's Surface (tables and their names, in order) and Preloads.
 // - Instance members take the object as argument 1 (scripts call them with a colon); use
 //   c.CheckSelf<T>() in raw callbacks, c.CheckTarget<T>(name) in raw variable accessors (it raises
 //   "attempt to index {name} on a nil value" for nil or destroyed objects). The typed helpers do it.
@@ -58,7 +61,7 @@ public sealed unsafe class LuaRegistrar
 {
     private enum FrameKind { Root, Module, Class }
 
-    private sealed record Frame(FrameKind Kind, string Path, int TableIndex, int MetatableIndex, LuaClassInfo? Class);
+    private sealed record Frame(FrameKind Kind, string Path, int TableIndex, int MetatableIndex, LuaClassInfo? Class, LuaBoundTable Table);
 
     private readonly LuaStateCore _core;
     private readonly nint _L;
@@ -69,7 +72,7 @@ public sealed unsafe class LuaRegistrar
         _core = core;
         _L = L;
         lua_pushvalue(L, LUA_GLOBALSINDEX);
-        _frames.Push(new Frame(FrameKind.Root, "", lua_gettop(L), 0, null));
+        _frames.Push(new Frame(FrameKind.Root, "", lua_gettop(L), 0, null, core.SurfaceTable("", LuaTableKind.Module)));
     }
 
     public LuaVm Vm => _core.Vm;
@@ -94,7 +97,8 @@ public sealed unsafe class LuaRegistrar
         foreach (var part in name.Split('.'))
         {
             OpenTable(part);
-            _frames.Push(new Frame(FrameKind.Module, FullName(part), lua_gettop(_L), 0, null));
+            var path = FullName(part);
+            _frames.Push(new Frame(FrameKind.Module, path, lua_gettop(_L), 0, null, _core.SurfaceTable(path, LuaTableKind.Module)));
         }
     }
 
@@ -124,10 +128,10 @@ public sealed unsafe class LuaRegistrar
 
     /// <summary>Opens the class table of <paramref name="type"/> (named <paramref name="name"/> or the type's short name).</summary>
     public void BeginClass(Type type, string? name = null, Type? baseType = null) =>
-        OpenClass(type, name ?? ScriptName(type), baseType, isClass: true);
+        OpenClass(type, name ?? ScriptName(type), baseType, isClass: true, LuaTableKind.Class);
 
     /// <summary>A plain table of static functions and variables, without "New" or metamethods.</summary>
-    public void BeginStaticLibrary(string name) => OpenClass(null, name, null, isClass: false);
+    public void BeginStaticLibrary(string name) => OpenClass(null, name, null, isClass: false, LuaTableKind.StaticLibrary);
 
     public void EndStaticLibrary() => EndClass();
 
@@ -145,11 +149,11 @@ public sealed unsafe class LuaRegistrar
         return tick < 0 ? name : name[..tick];
     }
 
-    private void OpenClass(Type? type, string name, Type? baseType, bool isClass)
+    // A base bound later (the binding order may name a class before its base) is linked when it is bound;
+    // the state's Bind fails when one is still missing at its end.
+    private void OpenClass(Type? type, string name, Type? baseType, bool isClass, LuaTableKind kind)
     {
-        LuaClassInfo? baseInfo = null;
-        if (baseType is not null)
-            baseInfo = _core.FindClass(baseType) ?? throw new InvalidOperationException("base type " + baseType.FullName + " of " + name + " is not bound");
+        var baseInfo = baseType is null ? null : _core.FindClass(baseType);
         var fullName = FullName(name);
         OpenTable(name);
         var cls = lua_gettop(_L);
@@ -184,8 +188,11 @@ public sealed unsafe class LuaRegistrar
         lua_settop(_L, mt);
         lua_pushvalue(_L, mt);
         var info = new LuaClassInfo(type, fullName, luaL_ref(_L, LUA_REGISTRYINDEX), baseInfo);
+        var table = _core.SurfaceTable(fullName, kind);
+        table.BasePath = baseInfo?.FullName;
+        if (baseType is not null && baseInfo is null) _core.AddPendingBase(info, baseType);
         if (type is not null) _core.AddClass(info);
-        _frames.Push(new Frame(FrameKind.Class, fullName, cls, mt, info));
+        _frames.Push(new Frame(FrameKind.Class, fullName, cls, mt, info, table));
     }
 
     private Frame ClassFrame(string what) =>
@@ -213,6 +220,14 @@ public sealed unsafe class LuaRegistrar
         }, LuaResults.One);
     }
 
+    /// <summary>A metamethod of the current class's objects ("__add", "__len", "__tostring", ...).</summary>
+    public void Metamethod(string name, LuaCallback callback)
+    {
+        var mt = ClassFrame("Metamethod").MetatableIndex;
+        _core.PushCallback(_L, callback, FullName(name), results: LuaResults.One);
+        RawSetField(_L, mt, name);
+    }
+
     // ---- members ----
 
     /// <summary>
@@ -224,13 +239,22 @@ public sealed unsafe class LuaRegistrar
         var table = Current.TableIndex;
         _core.PushCallback(_L, callback, FullName(name), results: results);
         RawSetField(_L, table, name);
+        Current.Table.Add(name, LuaMemberKind.Function);
     }
 
     /// <summary>An instance variable; no setter makes it read-only.</summary>
-    public void Variable(string name, LuaCallback get, LuaCallback? set = null) => Accessor(".get", ".set", name, get, set);
+    public void Variable(string name, LuaCallback get, LuaCallback? set = null)
+    {
+        Accessor(".get", ".set", name, get, set);
+        Current.Table.Add(name, set is null ? LuaMemberKind.ReadOnlyVariable : LuaMemberKind.Variable);
+    }
 
     /// <summary>A static variable; no setter makes it read-only.</summary>
-    public void StaticVariable(string name, LuaCallback get, LuaCallback? set = null) => Accessor(".sget", ".sset", name, get, set);
+    public void StaticVariable(string name, LuaCallback get, LuaCallback? set = null)
+    {
+        Accessor(".sget", ".sset", name, get, set);
+        Current.Table.Add(name, set is null ? LuaMemberKind.ReadOnlyStaticVariable : LuaMemberKind.StaticVariable);
+    }
 
     private void Accessor(string getField, string setField, string name, LuaCallback get, LuaCallback? set)
     {
@@ -259,6 +283,7 @@ public sealed unsafe class LuaRegistrar
         lua_remove(_L, -2);
         RawSetField(_L, -2, name);
         lua_settop(_L, -2);
+        Current.Table.Add(name, LuaMemberKind.Constant);
     }
 
     // ---- enumerations ----
@@ -266,7 +291,7 @@ public sealed unsafe class LuaRegistrar
     /// <summary>An enumeration: each value as a read-only variable, plus IntToEnum(n) and ToInt(v).</summary>
     public void BeginEnum<TEnum>(string? name = null) where TEnum : struct, Enum
     {
-        BeginClass(typeof(TEnum), name);
+        OpenClass(typeof(TEnum), name ?? ScriptName(typeof(TEnum)), null, isClass: true, LuaTableKind.Enumeration);
         Equality();
         foreach (var value in Enum.GetValues<TEnum>())
         {
@@ -337,6 +362,7 @@ public sealed unsafe class LuaRegistrar
         }, "preload " + dottedName, results: LuaResults.One);
         RawSetField(_L, -2, dottedName);
         lua_settop(_L, -3);
+        _core.AddPreload(dottedName);
     }
 
     // ---- typed helpers: one signature, exact count, conversions of the calling convention ----

@@ -45,6 +45,19 @@ public abstract class LuaRef : IDisposable
         return false;
     }
 
+    /// <summary>True when both handles hold the same Lua value (raw equality) of the same live state.</summary>
+    public unsafe bool SameValue(LuaRef other)
+    {
+        if (!ReferenceEquals(Core, other.Core) || IsReleased || other.IsReleased) return false;
+        var L = Core.L;
+        var top = LuaNative.lua_gettop(L);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _reference);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, other._reference);
+        var same = LuaNative.lua_rawequal(L, -1, -2) != 0;
+        LuaNative.lua_settop(L, top);
+        return same;
+    }
+
     public void Dispose()
     {
         var reference = _reference;

@@ -20,6 +20,10 @@ internal sealed unsafe class LuaStateCore
     private readonly Dictionary<Type, LuaClassInfo> _classes = [];
     private readonly Dictionary<Type, LuaClassInfo> _pushClasses = [];
     private readonly Dictionary<Type, Func<LuaFunctionRef, Delegate>> _delegateFactories = [];
+    private readonly List<(LuaClassInfo Class, Type BaseType)> _pendingBases = [];
+    private readonly List<LuaBoundTable> _surface = [];
+    private readonly Dictionary<string, LuaBoundTable> _surfaceByPath = new(StringComparer.Ordinal);
+    private readonly List<string> _preloads = [];
     private int _liveRefs;
 
     /// <summary>The native state; 0 once closed.</summary>
@@ -154,9 +158,54 @@ internal sealed unsafe class LuaStateCore
         if (info.Type is null) return;
         _classes[info.Type] = info;
         _pushClasses.Clear();
+        for (var i = _pendingBases.Count - 1; i >= 0; i--)
+        {
+            var (derived, baseType) = _pendingBases[i];
+            if (baseType != info.Type) continue;
+            _pendingBases.RemoveAt(i);
+            derived.Base = info;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, derived.MetatableRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, info.MetatableRef);
+            RawSetField(L, -2, ".base");
+            lua_settop(L, -2);
+            if (_surfaceByPath.TryGetValue(derived.FullName, out var table)) table.BasePath = info.FullName;
+        }
     }
 
-    public LuaClassInfo? FindClass(Type type) => _classes.GetValueOrDefault(type);
+    /// <summary>A class bound before its base: the base's members answer for it once the base is bound.</summary>
+    public void AddPendingBase(LuaClassInfo derived, Type baseType) => _pendingBases.Add((derived, baseType));
+
+    /// <summary>Fails when a class names a base that no registration bound.</summary>
+    public void CheckPendingBases()
+    {
+        if (_pendingBases.Count == 0) return;
+        var (derived, baseType) = _pendingBases[0];
+        throw new InvalidOperationException("base type " + baseType.FullName + " of " + derived.FullName + " is not bound");
+    }
+
+    public LuaClassInfo? FindClass(Type type) =>
+        _classes.GetValueOrDefault(type) ?? (type.IsGenericType && !type.IsGenericTypeDefinition ? _classes.GetValueOrDefault(type.GetGenericTypeDefinition()) : null);
+
+    // ---- the bound surface, as registered ----
+
+    public IReadOnlyList<LuaBoundTable> Surface => _surface;
+
+    public IReadOnlyList<string> Preloads => _preloads;
+
+    public LuaBoundTable SurfaceTable(string path, LuaTableKind kind)
+    {
+        if (_surfaceByPath.TryGetValue(path, out var table))
+        {
+            if (kind != LuaTableKind.Module) table.Kind = kind;
+            return table;
+        }
+        table = new LuaBoundTable(path, kind);
+        _surface.Add(table);
+        _surfaceByPath[path] = table;
+        return table;
+    }
+
+    public void AddPreload(string name) => _preloads.Add(name);
 
     /// <summary>The class whose metatable an object of <paramref name="type"/> gets: its own or its nearest base's.</summary>
     public LuaClassInfo ClassForPush(Type type)
@@ -165,6 +214,7 @@ internal sealed unsafe class LuaStateCore
         for (var t = type; t is not null; t = t.BaseType)
         {
             if (_classes.TryGetValue(t, out info)) break;
+            if (t.IsGenericType && _classes.TryGetValue(t.GetGenericTypeDefinition(), out info)) break;
         }
         info ??= ObjectClass;
         _pushClasses[type] = info;
@@ -203,6 +253,7 @@ internal sealed unsafe class LuaStateCore
         _classes.Clear();
         _pushClasses.Clear();
         _delegateFactories.Clear();
+        _pendingBases.Clear();
         while (_releaseQueue.TryDequeue(out _)) { }
         Volatile.Write(ref _liveRefs, 0);
     }

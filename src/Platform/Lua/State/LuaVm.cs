@@ -100,12 +100,19 @@ public sealed unsafe class LuaVm : IDisposable
             var registrar = new LuaRegistrar(_core, L);
             bind(registrar);
             registrar.Finish();
+            _core.CheckPendingBases();
         }
         finally
         {
             lua_settop(L, top);
         }
     }
+
+    /// <summary>The tables the registrations built, with their names, in registration order.</summary>
+    public IReadOnlyList<LuaBoundTable> Surface => _core.Surface;
+
+    /// <summary>The preload entries registered (their dotted names), in order.</summary>
+    public IReadOnlyList<string> Preloads => _core.Preloads;
 
     /// <summary>Registers how a Lua function becomes a delegate of type <typeparamref name="T"/>.</summary>
     public void RegisterDelegate<T>(Func<LuaFunctionRef, T> factory) where T : Delegate =>

@@ -321,6 +321,67 @@ public sealed class LuaRegistrarTests : IDisposable
         Assert.Equal(100, ((Widget)_vm["Kept"]!).Id);
     }
 
+    public class Root
+    {
+        public static int Shared = 4;
+    }
+
+    public sealed class Leaf : Root;
+
+    [Fact]
+    public void A_class_bound_before_its_base_reaches_the_base_once_the_base_is_bound()
+    {
+        _vm.Bind(r =>
+        {
+            r.BeginClass<Leaf>(baseType: typeof(Root));
+            r.Constructor(() => new Leaf());
+            r.EndClass();
+            r.BeginClass<Root>();
+            r.StaticProperty("Shared", () => Root.Shared, v => Root.Shared = v);
+            r.Property<Root, string>("kind", o => o.GetType().Name);
+            r.EndClass();
+        });
+        Assert.Equal([4.0, "Leaf"], _vm.DoString("return Leaf.Shared, Leaf.New().kind"));
+        Assert.Equal("Root", _vm.Surface.Single(t => t.Path == "Leaf").BasePath);
+        var e = Assert.Throws<InvalidOperationException>(() => _vm.Bind(r =>
+        {
+            r.BeginClass<GameFixture>("Orphan", typeof(LuaRegistrarTests));
+            r.EndClass();
+        }));
+        Assert.Contains("is not bound", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_surface_lists_each_table_with_its_names_and_kinds_in_order()
+    {
+        var widget = _vm.Surface.Single(t => t.Path == "Widget");
+        Assert.Equal(LuaTableKind.Class, widget.Kind);
+        Assert.Equal("Behaviour", widget.BasePath);
+        Assert.Equal(new LuaBoundMember("id", LuaMemberKind.ReadOnlyVariable), widget.Find("id"));
+        Assert.Equal(new LuaBoundMember("disableAll", LuaMemberKind.StaticVariable), widget.Find("disableAll"));
+        Assert.Equal(new LuaBoundMember("IntDelegate", LuaMemberKind.Function), widget.Find("IntDelegate"));
+        Assert.Equal(["New", "SetDepth", "Fire"], widget.Members.Where(m => m.Kind == LuaMemberKind.Function).Take(3).Select(m => m.Name));
+        Assert.Equal(LuaMemberKind.Constant, _vm.Surface.Single(t => t.Path == "SystemManager").Find("Android")!.Value.Kind);
+        Assert.Equal(LuaTableKind.Enumeration, _vm.Surface.Single(t => t.Path == "Pelmora.Game.GameType").Kind);
+        var order = _vm.Surface.Select(t => t.Path).ToList();
+        Assert.True(order.IndexOf("Pelmora") < order.IndexOf("Pelmora.Game") && order.IndexOf("Pelmora.Game") < order.IndexOf("Pelmora.Game.Game"));
+        Assert.Equal(["Engine.Collider"], _vm.Preloads);
+    }
+
+    [Fact]
+    public void Metamethods_of_a_class_answer_for_its_objects()
+    {
+        _vm.Bind(r =>
+        {
+            r.BeginClass<Root>();
+            r.Constructor(() => new Root());
+            r.Metamethod("__len", c => c.Push(7));
+            r.Metamethod("__tostring", c => c.Push("root"));
+            r.EndClass();
+        });
+        Assert.Equal([7.0, "root"], _vm.DoString("local o = Root.New() return #o, tostring(o)"));
+    }
+
     [Fact]
     public void An_unbalanced_registration_is_refused()
     {

@@ -6,7 +6,6 @@ internal static class ArrayBinding
 {
     public static void Register(LuaRegistrar r)
     {
-        r.BeginModule("System");
         r.BeginClass<Array>("Array", typeof(object));
         r.Property<Array, int>("Length", a => a.Length);
         r.Function("GetValue", c =>
@@ -21,13 +20,15 @@ internal static class ArrayBinding
             c.CheckCount(3);
             var a = c.CheckSelf<Array>();
             var i = Index(c, a, 3);
-            var elementType = a.GetType().GetElementType()!;
-            var value = c.ToObject(2);
-            a.SetValue(value is double d && elementType != typeof(double) ? Convert.ChangeType(Math.Truncate(d), elementType, System.Globalization.CultureInfo.InvariantCulture) : value, i);
+            a.SetValue(ScriptValues.To(c, 2, a.GetType().GetElementType()!), i);
             return 0;
         });
+        r.Function("ToTable", c =>
+        {
+            c.CheckCount(1);
+            return c.PushSequence(c.CheckSelf<Array>());
+        }, LuaResults.One);
         r.EndClass();
-        r.EndModule();
     }
 
     private static int Index(LuaCall c, Array a, int arg)
