@@ -36,13 +36,16 @@ public readonly unsafe ref struct LuaCall
     }
 
     /// <summary>The single-signature count check.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void CheckCount(int expected)
     {
         var n = lua_gettop(L);
-        if (n != expected)
-            throw new LuaScriptException("wrong number of arguments to '" + Name + "' (" + expected.ToString(System.Globalization.CultureInfo.InvariantCulture) +
-                                         " expected, got " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+        if (n != expected) throw WrongCount(expected, n);
     }
+
+    private LuaScriptException WrongCount(int expected, int n) =>
+        new("wrong number of arguments to '" + Name + "' (" + expected.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+            " expected, got " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
 
     /// <summary>The error of an overloaded function when no signature fits the arguments.</summary>
     public LuaScriptException NoOverload() => new("invalid arguments to method: " + Name);

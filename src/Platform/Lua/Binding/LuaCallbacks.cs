@@ -1,10 +1,12 @@
 // The one native entry point of every C# function bound into Lua. Each bound function is a C closure
 // over the gate (Native/lua_gate.c) with one upvalue: a light userdata holding the GC handle of its slot,
-// which its state owns (and frees when it closes). The gate calls this entry, which catches everything: on
-// failure it leaves the message on top of the stack and answers -1, and the gate raises it with lua_error
-// once this entry has returned. So no Lua error ever unwinds through C# frames and no C# exception
-// reaches LuaJIT.
+// which its state owns (and frees when it closes). The gate reads that upvalue and calls this entry with
+// it; the entry catches everything: on failure it leaves the message on top of the stack and answers -1,
+// and the gate raises it with lua_error once this entry has returned. So no Lua error ever unwinds
+// through C# frames and no C# exception reaches LuaJIT.
 // A slot that must never raise (the __gc metamethod) logs its failure and gives no results instead.
+// The entry itself calls nothing native on the usual path: a native call inside its try region would
+// not be inlined by the JIT but go through a marshalling stub.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Platform.Diagnostics;
@@ -23,28 +25,22 @@ internal sealed class CallbackSlot(LuaStateCore core, LuaCallback callback, stri
 
 internal static unsafe class LuaCallbacks
 {
-    public static delegate* unmanaged[Cdecl]<nint, int> EntryPointer => &Entry;
+    public static delegate* unmanaged[Cdecl]<nint, nint, int> EntryPointer => &Entry;
 
+    /// <summary>A call of the bound function whose slot's GC handle is <paramref name="handle"/>.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Entry(nint L)
+    private static int Entry(nint L, nint handle)
     {
-        CallbackSlot? slot = null;
-        var depth = 0;
+        // The handler reads nothing the call sets, so the call's values stay in registers.
         try
         {
-            slot = Unsafe.As<CallbackSlot>(GCHandle.FromIntPtr((nint)lua_touserdata(L, UpvalueIndex(1))).Target!);
-            var core = slot.Core;
-            depth = core.NativeDepth++;
-            var results = slot.Callback(new LuaCall(L, slot));
-            core.NativeDepth = depth;
-            return slot.Results == LuaResults.Many ? results : Shape(L, slot.Results, results);
+            return Call(L, handle);
         }
         catch (Exception e)
         {
             try
             {
-                if (slot is not null) slot.Core.NativeDepth = depth;
-                return Fail(L, slot, e);
+                return Failed(L, handle, e);
             }
             catch
             {
@@ -53,7 +49,32 @@ internal static unsafe class LuaCallbacks
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Call(nint L, nint handle)
+    {
+        var slot = Unsafe.As<CallbackSlot>(GCHandle.FromIntPtr(handle).Target!);
+        var core = slot.Core;
+        var depth = core.NativeDepth++;
+        var results = slot.Callback(new LuaCall(L, slot));
+        var shape = slot.Results;
+        if (shape != LuaResults.Many && (shape != LuaResults.One || results != 1)) results = Shape(L, shape, results);
+        core.NativeDepth = depth;
+        return results;
+    }
+
+    /// <summary>
+    /// The failure of a call: its depth undone (a slot found means the call got as far as counting
+    /// itself) and the error reported.
+    /// </summary>
+    private static int Failed(nint L, nint handle, Exception e)
+    {
+        var slot = handle == 0 ? null : GCHandle.FromIntPtr(handle).Target as CallbackSlot;
+        if (slot is not null) slot.Core.NativeDepth--;
+        return Fail(L, slot, e);
+    }
+
     // None gives no values; One gives exactly the first value pushed (nil when there was none).
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Shape(nint L, LuaResults shape, int pushed)
     {
         if (shape == LuaResults.None) return 0;
