@@ -153,6 +153,9 @@ public sealed class LuaRegistrarTests : IDisposable
     [Theory]
     [InlineData("SoundManager.Twice()", "wrong number of arguments to 'SoundManager.Twice' (1 expected, got 0)")]
     [InlineData("SoundManager.Twice('x')", "bad argument #1 to 'SoundManager.Twice' (number expected, got string)")]
+    [InlineData("SoundManager.Twice('3')", "bad argument #1 to 'SoundManager.Twice' (number expected, got string)")]
+    [InlineData("SoundManager.Twice(nil)", "bad argument #1 to 'SoundManager.Twice' (number expected, got nil)")]
+    [InlineData("SoundManager.Twice(1, 2)", "wrong number of arguments to 'SoundManager.Twice' (1 expected, got 2)")]
     [InlineData("Widget.SetDepth(3, 4)", "bad argument #1 to 'Widget.SetDepth' (Widget expected, got number)")]
     [InlineData("Widget.New().SetDepth(4)", "wrong number of arguments to 'Widget.SetDepth' (2 expected, got 1)")]
     [InlineData("SoundManager.IsNull(5)", "bad argument #1 to 'SoundManager.IsNull' (string expected, got number)")]
@@ -214,6 +217,28 @@ public sealed class LuaRegistrarTests : IDisposable
         Assert.Null(w.Label);
         Assert.Equal(new object?[] { true, true }, _vm.DoString("return SoundManager.IsNull(nil), SoundManager.IsNullAction(nil)"));
         Assert.Equal(false, Eval("SoundManager.IsNull('')"));
+    }
+
+    [Fact]
+    public void Typed_functions_of_numbers_convert_their_arguments_and_results_and_raise_their_failures()
+    {
+        var kept = new List<string>();
+        _vm.Bind(r =>
+        {
+            r.StaticFunc<double, double>("Root", x => x >= 0 ? Math.Sqrt(x) : throw new InvalidOperationException("no root of " + x));
+            r.StaticFunc<float, float>("Third", f => f / 3);
+            r.StaticFunc<long>("Big", () => 1L << 40);
+            r.StaticFunc<int, int, int>("Sum", (a, b) => a + b);
+            r.Static<int, uint, float>("Keep", (a, b, c) => kept.Add(a + "|" + b + "|" + c.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        });
+        Assert.Equal(new object?[] { 3.0, (double)(1f / 3f), 1099511627776.0, 1.0, 4.0 },
+            _vm.DoString("return Root(9), Third(1), Big(), Sum(2.9, -1.9), SoundManager.Twice(2.7)"));
+        Assert.Equal(new object?[] { 0.0 }, _vm.DoString("return select('#', Keep(-2.7, 3.9, 0.1))"));
+        Assert.Equal(["-2|3|0.1"], kept);
+        Assert.Equal("no root of -4", ErrorOf("Root(-4)"));
+        Assert.Equal("wrong number of arguments to 'Big' (0 expected, got 1)", ErrorOf("Big(1)"));
+        Assert.Equal("bad argument #3 to 'Keep' (number expected, got boolean)", ErrorOf("Keep(1, 2, true)"));
+        Assert.Equal(2.0, Eval("Root(4)"));
     }
 
     [Fact]
