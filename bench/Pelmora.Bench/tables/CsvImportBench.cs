@@ -63,13 +63,13 @@ public class CsvImportBench
     }
 
     /// <summary>Both readers must produce the same rows, or the comparison means nothing.</summary>
-    private void CheckSameRows()
+    private void CheckSameRows() => CheckSameRows(CsvLoader<int>.Import<CsvElement>(_text, false)!, ReadWithCsvHelper(), Rows);
+
+    internal static void CheckSameRows(Dictionary<int, ICsvData<int>> ours, Dictionary<int, ICsvData<int>> theirs, int rows)
     {
-        var ours = CsvLoader<int>.Import<CsvElement>(_text, false)!;
-        var theirs = ReadWithCsvHelper();
         static string Show(CsvElement e) => string.Join("|", e.ID, e.Prefabs, e.Scale, e.Bounds, string.Join("&", e.Color ?? []), e.Level,
             e.ShapeX, e.ShapeY, e.ShapeZ, e.Shape, e.Rotation is null ? "null" : string.Join("&", e.Rotation));
-        if (ours.Count != Rows || theirs.Count != Rows ||
+        if (ours.Count != rows || theirs.Count != rows ||
             ours.Values.Zip(theirs.Values).Any(p => Show((CsvElement)p.First) != Show((CsvElement)p.Second)))
             throw new InvalidOperationException("the two readers disagree on the table");
     }
@@ -105,9 +105,12 @@ public class CsvImportBench
     [Benchmark]
     public int CsvHelperReader() => ReadWithCsvHelper().Count;
 
-    private Dictionary<int, ICsvData<int>> ReadWithCsvHelper()
+    private Dictionary<int, ICsvData<int>> ReadWithCsvHelper() =>
+        ReadWithCsvHelper(CsvReader.FromText(_text, new CsvReaderOptions { Separator = ',' }), Rows);
+
+    internal static Dictionary<int, ICsvData<int>> ReadWithCsvHelper(CsvReader reader, int rows)
     {
-        using var csv = CsvReader.FromText(_text, new CsvReaderOptions { Separator = ',' });
+        using var csv = reader;
         csv.ReadHeader();
         int Column(string name) => csv.TryGetFieldIndex(name, out var index) ? index : throw new InvalidOperationException(name);
         int id = Column("ID"), prefabs = Column("Prefabs"), scale = Column("Scale"), bounds = Column("Bounds"), color = Column("Color"),
@@ -115,7 +118,7 @@ public class CsvImportBench
             rotation = Column("Rotation");
         csv.Read(); // converter keys
         csv.Read(); // free text
-        var table = new Dictionary<int, ICsvData<int>>(Rows);
+        var table = new Dictionary<int, ICsvData<int>>(rows);
         while (csv.Read())
         {
             var row = new CsvElement

@@ -32,8 +32,8 @@ internal sealed class CsvColumn
         Property = property;
         Converter = converter;
         if (property is null) return;
-        Setter = RowProperties.Setter<object?>(property);
-        Parse = Setter is null || converter is null ? CellParse.Converter : DirectParse(converter.GetType(), property.PropertyType);
+        SetMethod = property.GetSetMethod();
+        Parse = SetMethod is null || converter is null ? CellParse.Converter : DirectParse(converter.GetType(), property.PropertyType);
     }
 
     public string Name { get; }
@@ -44,8 +44,16 @@ internal sealed class CsvColumn
 
     public IConverter? Converter { get; }
 
-    /// <summary>Sets an already type-checked value; null when the property has no public setter.</summary>
-    public Action<object, object?>? Setter { get; }
+    /// <summary>The property's public setter; null when it has none.</summary>
+    public MethodInfo? SetMethod { get; }
+
+    /// <summary>
+    /// Sets an already type-checked value; null when the property has no public setter. Made on the first
+    /// cell that needs it (only the converter's path does).
+    /// </summary>
+    public Action<object, object?>? Setter => SetMethod is null ? null : _setter ??= RowProperties.Setter(Property!);
+
+    private Action<object, object?>? _setter;
 
     public CellParse Parse { get; }
 

@@ -64,7 +64,8 @@ public static partial class CsvLoader<TKey> where TKey : notnull
         var lines = new LineCursor(text, separator);
         if (!lines.Next(out var nameLine) || !lines.Next(out var keyLine) || !lines.Next(out _)) return null;
 
-        var table = new Dictionary<TKey, ICsvData<TKey>>(RowCapacity(text));
+        var rows = RowCapacity(text);
+        var table = new Dictionary<TKey, ICsvData<TKey>>(rows);
         if (save) CsvMap[type] = table;
 
         var split = new CellBuffer();
@@ -76,7 +77,7 @@ public static partial class CsvLoader<TKey> where TKey : notnull
         CheckIdColumn(tableName, names);
         var headerCells = CsvText.WrittenCells(text.AsSpan()[nameLine], separator, text.AsSpan()[nameLine].Contains(CsvText.Quote), names.Length);
 
-        var read = RowReaders.For<T>(columns);
+        var read = RowReaders.For<T>(columns, rows);
         var fallback = new SlowCells<T>(columns);
         var quoted = new QuotedLineLayout();
         for (var lineNumber = 4; lines.Next(out var line); lineNumber++)
@@ -116,6 +117,10 @@ public static partial class CsvLoader<TKey> where TKey : notnull
         }
         return table;
     }
+
+    /// <summary>Imports a table from the UTF-8 bytes of its file (a leading byte-order mark kept), as <see cref="Import{T}(string?, bool)"/> its text.</summary>
+    public static Dictionary<TKey, ICsvData<TKey>>? ImportUtf8<T>(ReadOnlySpan<byte> utf8, bool save) where T : class, ICsvData<TKey>, new() =>
+        Import<T>(System.Text.Encoding.UTF8.GetString(utf8), save);
 
     public static T? GetCsvData<T>(TKey id) where T : class, ICsvData<TKey>
     {

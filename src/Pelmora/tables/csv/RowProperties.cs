@@ -1,6 +1,6 @@
-// Reflection over row types, cached per property: public instance and static properties found by exact
-// name, and compiled setters for values the converters give.
-using System.Collections.Concurrent;
+// Reflection over row types, cached: public instance and static properties found by exact name, and
+// compiled setters for values the converters give. The caches are plain maps under a lock: a table's
+// first import pays for little more than the reflection itself.
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -9,36 +9,50 @@ namespace Tebrin.Csv;
 internal static class RowProperties
 {
     private const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
-    private static readonly ConcurrentDictionary<(Type, string), PropertyInfo?> Found = new();
-    private static readonly ConcurrentDictionary<(PropertyInfo, Type), Delegate?> Setters = new();
+    private static readonly Dictionary<Type, Dictionary<string, PropertyInfo>> Found = [];
+    private static readonly Dictionary<PropertyInfo, Action<object, object?>?> Setters = [];
 
-    public static PropertyInfo? Find(Type type, string name) =>
-        Found.GetOrAdd((type, name), static key =>
+    public static PropertyInfo? Find(Type type, string name)
+    {
+        lock (Found)
         {
-            foreach (var property in key.Item1.GetProperties(Flags))
+            if (!Found.TryGetValue(type, out var properties))
             {
-                if (property.GetIndexParameters().Length == 0 && string.Equals(property.Name, key.Item2, StringComparison.Ordinal))
-                    return property;
+                properties = new Dictionary<string, PropertyInfo>(StringComparer.Ordinal);
+                // The first of a name wins (a property hiding an inherited one comes first).
+                foreach (var property in type.GetProperties(Flags))
+                {
+                    if (property.GetIndexParameters().Length == 0) properties.TryAdd(property.Name, property);
+                }
+                Found[type] = properties;
             }
-            return null;
-        });
+            return properties.GetValueOrDefault(name);
+        }
+    }
 
     /// <summary>
-    /// A setter taking the row and a value of type <typeparamref name="TValue"/> (converted to the property's
-    /// type, so callers check the value first); null when the property has no public setter.
+    /// A setter taking the row and a value (converted to the property's type, so callers check the value
+    /// first); null when the property has no public setter.
     /// </summary>
-    public static Action<object, TValue>? Setter<TValue>(PropertyInfo property) =>
-        (Action<object, TValue>?)Setters.GetOrAdd((property, typeof(TValue)), static key =>
+    public static Action<object, object?>? Setter(PropertyInfo property)
+    {
+        lock (Setters)
         {
-            var (p, valueType) = key;
-            var set = p.GetSetMethod();
-            if (set is null) return null;
-            var row = Expression.Parameter(typeof(object), "row");
-            var value = Expression.Parameter(valueType, "value");
-            Expression converted = valueType == p.PropertyType ? value : Expression.Convert(value, p.PropertyType);
-            Expression call = set.IsStatic
-                ? Expression.Call(set, converted)
-                : Expression.Call(Expression.Convert(row, p.DeclaringType!), set, converted);
-            return Expression.Lambda(typeof(Action<,>).MakeGenericType(typeof(object), valueType), call, row, value).Compile();
-        });
+            if (!Setters.TryGetValue(property, out var setter)) Setters[property] = setter = Compile(property);
+            return setter;
+        }
+    }
+
+    private static Action<object, object?>? Compile(PropertyInfo p)
+    {
+        var set = p.GetSetMethod();
+        if (set is null) return null;
+        var row = Expression.Parameter(typeof(object), "row");
+        var value = Expression.Parameter(typeof(object), "value");
+        Expression converted = Expression.Convert(value, p.PropertyType);
+        Expression call = set.IsStatic
+            ? Expression.Call(set, converted)
+            : Expression.Call(Expression.Convert(row, p.DeclaringType!), set, converted);
+        return Expression.Lambda<Action<object, object?>>(call, row, value).Compile();
+    }
 }

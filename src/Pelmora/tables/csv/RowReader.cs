@@ -1,10 +1,15 @@
 // The row readers of the typed import: for one row type and one column layout (which property each column
-// names and how its cell is parsed), a method emitted once that creates a row and walks a line without
-// quotes cell by cell in column order, parsing each cell in the same pass that finds its end and setting
-// the property straight from it. A cell the direct parse refuses goes to the import's converter path
-// (CellFallback), so values and log lines are the ones the converters give. Readers are cached per row
-// type and layout for the life of the process.
-using System.Collections.Concurrent;
+// names and how its cell is parsed), something that creates a row and walks a line without quotes cell by
+// cell in column order, parsing each cell in the same pass that finds its end and setting the property
+// straight from it. A cell the direct parse refuses goes to the import's converter path (CellFallback), so
+// values and log lines are the ones the converters give.
+// Two readers do this alike; which one a table gets depends on its size, since most tables are read once
+// per process and what a reader costs to make counts as much as what it costs per row:
+// - the cell readers (CellReaders.cs): one small object per column calling the property's setter, made in
+//   no time; for tables of fewer than EmittedFromRows rows;
+// - the emitted reader: a method emitted once per row type and layout (cached for the life of the
+//   process), with no call between the cells but the parsers, whose making costs a few milliseconds of
+//   compiling; for larger tables, where it pays for itself.
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Text;
@@ -25,7 +30,10 @@ internal abstract class CellFallback<TRow>
 
 internal static class RowReaders
 {
-    private static readonly ConcurrentDictionary<(Type, string), Delegate> Readers = new();
+    /// <summary>The number of rows from which a table gets the emitted reader.</summary>
+    internal const int DefaultEmittedFromRows = 8000;
+
+    private static readonly Dictionary<string, Delegate> EmittedReaders = new(StringComparer.Ordinal);
 
     private static readonly MethodInfo LineLength = typeof(ReadOnlySpan<char>).GetProperty(nameof(ReadOnlySpan<char>.Length))!.GetGetMethod()!;
     private static readonly MethodInfo LineChar = typeof(ReadOnlySpan<char>).GetMethod("get_Item")!;
@@ -33,13 +41,27 @@ internal static class RowReaders
     private static readonly MethodInfo CellEnd = typeof(CsvText).GetMethod(nameof(CsvText.CellEnd))!;
     private static readonly ConstructorInfo NewString = typeof(string).GetConstructor([typeof(ReadOnlySpan<char>)])!;
 
-    public static RowReader<TRow> For<TRow>(CsvColumn[] columns) where TRow : class, new() =>
-        (RowReader<TRow>)Readers.GetOrAdd((typeof(TRow), Layout(columns)), static (_, columns) => Emit<TRow>(columns), columns);
+    /// <summary>The number of rows from which a table gets the emitted reader (tests change it to reach both readers).</summary>
+    internal static int EmittedFromRows { get; set; } = DefaultEmittedFromRows;
 
-    /// <summary>What the emitted code depends on: per column, its parse and its property's name.</summary>
-    private static string Layout(CsvColumn[] columns)
+    /// <summary>The reader of a table of about <paramref name="rows"/> rows laid out in <paramref name="columns"/>.</summary>
+    public static RowReader<TRow> For<TRow>(CsvColumn[] columns, int rows) where TRow : class, new() =>
+        rows >= EmittedFromRows ? Emitted<TRow>(columns) : new CellReaders<TRow>(columns).Read;
+
+    private static RowReader<TRow> Emitted<TRow>(CsvColumn[] columns) where TRow : class, new()
     {
-        var layout = new StringBuilder();
+        var key = Layout(typeof(TRow), columns);
+        lock (EmittedReaders)
+        {
+            if (!EmittedReaders.TryGetValue(key, out var reader)) EmittedReaders[key] = reader = Emit<TRow>(columns);
+            return (RowReader<TRow>)reader;
+        }
+    }
+
+    /// <summary>What the emitted code depends on: the row type and, per column, its parse and its property's name.</summary>
+    private static string Layout(Type row, CsvColumn[] columns)
+    {
+        var layout = new StringBuilder(row.AssemblyQualifiedName ?? row.Name).Append('\0');
         foreach (var column in columns) layout.Append((int)column.Parse).Append(':').Append(column.Property?.Name).Append('\0');
         return layout.ToString();
     }

@@ -21,8 +21,12 @@ public class ProbeRow : ICsvData<int>
     public bool Saved { get; set; }
 }
 
-public class CsvLoaderTests : CsvLoaderTestBase
+/// <summary>The typed import's behaviours, run by each concrete class below with one of the two row readers.</summary>
+public abstract class CsvLoaderTests : CsvLoaderTestBase
 {
+    /// <param name="emittedFromRows">The row count from which tables get the emitted reader.</param>
+    protected CsvLoaderTests(int emittedFromRows) => RowReaders.EmittedFromRows = emittedFromRows;
+
     private const string SampleHeader =
         "ID,Name,Weight,Flag,Numbers,Angles,Bits,Tags,Switches,Grid\n" +
         "int,string,float,bool,intArr,floatArr,mask,stringArr,boolArr,intArrArr\n" +
@@ -355,6 +359,12 @@ public class CsvLoaderTests : CsvLoaderTestBase
         Assert.Empty(capture.Lines);
     }
 }
+
+/// <summary>The typed import with the cell readers of small tables.</summary>
+public sealed class CsvLoaderWithCellReadersTests() : CsvLoaderTests(int.MaxValue);
+
+/// <summary>The typed import with the emitted reader of large tables.</summary>
+public sealed class CsvLoaderWithEmittedReaderTests() : CsvLoaderTests(0);
 
 public class TextRowInt : ICsvData<int>
 {

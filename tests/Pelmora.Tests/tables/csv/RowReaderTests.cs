@@ -34,8 +34,15 @@ public sealed class DoublingIntConverter : IntConverter
     public override object? Covert2Value(string? str) => 2 * (int)base.Covert2Value(str)!;
 }
 
-public class RowReaderTests : CsvLoaderTestBase
+/// <summary>
+/// The typed reader's behaviours, which both row readers must show alike: each concrete class below runs
+/// every test with one of them.
+/// </summary>
+public abstract class RowReaderTests : CsvLoaderTestBase
 {
+    /// <param name="emittedFromRows">The row count from which tables get the emitted reader.</param>
+    protected RowReaderTests(int emittedFromRows) => RowReaders.EmittedFromRows = emittedFromRows;
+
     private static string Name => typeof(ReaderRow).FullName!;
 
     private static ReaderRow Single(string text) => (ReaderRow)Assert.Single(CsvLoader<int>.Import<ReaderRow>(text, false)!.Values);
@@ -148,3 +155,9 @@ public class RowReaderTests : CsvLoaderTestBase
         Assert.Equal(4, Single("ID,Count,Weight\nint,int,float\n-\n1,4,2.5\n").Count);
     }
 }
+
+/// <summary>The typed reader's behaviours with the cell readers of small tables.</summary>
+public sealed class CellReaderTests() : RowReaderTests(int.MaxValue);
+
+/// <summary>The typed reader's behaviours with the emitted reader of large tables.</summary>
+public sealed class EmittedReaderTests() : RowReaderTests(0);
