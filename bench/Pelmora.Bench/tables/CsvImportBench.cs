@@ -11,22 +11,25 @@ using Tebrin.Csv;
 namespace Pelmora.Bench.tables;
 
 /// <summary>
-/// Importing a 10,000-row element table into keyed <c>CsvElement</c> rows: the table loader against
-/// CsvHelper reading the same text into the same row type and map (its field accessors, with the same
-/// array cell rules). Goals: the loader is at least as fast as CsvHelper, and allocates at most 3x the
-/// text's size (TextBytes: the table file in UTF-8; the text as a .NET string takes twice that).
+/// Importing a 10,000-row element table into keyed <c>CsvElement</c> rows, again and again in one process
+/// (the steady state; <see cref="CsvColdImportBench"/> measures the first import in a fresh process): the
+/// table loader (its emitted row reader, which tables of this size get) against CsvHelper reading the same
+/// text into the same row type and map (its field accessors, with the same array cell rules). Goals: the
+/// loader is at least as fast as CsvHelper, and allocates at most 3x the text's size (TextBytes: the table
+/// file in UTF-8; the text as a .NET string takes twice that).
 /// <para>
 /// Both methods run in two jobs of one run, with the same settings: workstation GC without the background
 /// collector and with its memory kept (GC RetainVM), so a collection costs the same from one iteration to
 /// the next, and more iterations than the default.
-/// - DefaultGen0, the verdict: the runtime's own gen0 budget. Both readers allocate the same rows and the
-///   same presized map, whose entry array (10,000 entries) lies on the large object heap: most collections
-///   are full ones (the Gen2 column), and collecting the rows that survive into the table takes much of
-///   the time, which is why this job's times spread widely.
-/// - LargeGen0 (a 512 MB gen0 budget, DOTNET_GCgen0size is hexadecimal): collections are rare, so the
-///   times show the CPU work of reading the text.
-/// Read the goals off the Ratio columns per job; the median-based one moves least when another process
-/// takes the core for a while.
+/// - DefaultGen0, the verdict: the runtime's own gen0 budget.
+/// - LargeGen0: a 512 MB gen0 budget (DOTNET_GCgen0size is hexadecimal).
+/// In both jobs both readers allocate the same rows and the same presized map, whose entry array (10,000
+/// entries) lies on the large object heap; its allocations start a full collection about every 14
+/// imports (about 70 per 1,000 in the Gen2 column, the same in both jobs). The large gen0 budget only
+/// takes away the collections of gen0 alone (the Gen0 column less the Gen2 one), so neither job's times
+/// are free of collections: each full one collects the rows that survive into the table, which is much of
+/// the time and why the times spread. Read the goals off the Ratio columns per job; the median-based one
+/// moves least when another process takes the core for a while.
 /// </para>
 /// </summary>
 [MemoryDiagnoser]
