@@ -25,6 +25,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var startup = new StartupTimes();
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -57,7 +58,7 @@ public static class Program
         OpenSdkJournal(dataFolder);
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, startup) : RunWindow(options, startup);
         }
         catch (Exception e)
         {
@@ -103,20 +104,22 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(CommandLine options)
+    private static int RunHeadless(CommandLine options, StartupTimes startup)
     {
         using var host = new HeadlessHost();
-        CreateLaunch();
+        startup.HostReady(host);
+        startup.Follow(CreateLaunch());
         // Paced in real time like the window, so requests and timers get the time they would get there.
         host.RunRealTime(options.Frames ?? 300);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Ran {0} frames headless.", host.FramesRun));
         return 0;
     }
 
-    private static int RunWindow(CommandLine options)
+    private static int RunWindow(CommandLine options, StartupTimes startup)
     {
         using var host = new WindowHost(title: Product.Name);
-        CreateLaunch();
+        startup.HostReady(host);
+        startup.Follow(CreateLaunch());
         host.Run(options.Frames ?? long.MaxValue);
         if (options.Screenshot is not null)
         {
@@ -126,11 +129,12 @@ public static class Program
         return 0;
     }
 
-    private static void CreateLaunch()
+    private static Pelmora.Game.Launcher CreateLaunch()
     {
-        Pelmora.Game.StartScene.Create();
+        var launcher = Pelmora.Game.StartScene.Create();
 #if PELMORA_DEVELOPER_TOOLS
         Pelmora.DeveloperTools.Place();
 #endif
+        return launcher;
     }
 }
