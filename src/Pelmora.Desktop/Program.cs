@@ -117,6 +117,7 @@ public static class Program
 
     private static int RunWindow(CommandLine options, StartupTimes startup)
     {
+        StartupWarmUp.Start();
         using var host = new WindowHost(title: Product.Name);
         startup.HostReady(host);
         startup.Follow(CreateLaunch());

@@ -14,6 +14,8 @@
 //                full-screen ad stays in the window), "RewardType", "RewardAmount" (what a watched
 //                rewarded ad grants) }.
 // Keys and tokens live only in that file. A missing section gives null (no SDK side is made).
+using System.Buffers;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Pelmora.JavaHelpers;
@@ -24,7 +26,8 @@ namespace Pelmora.Game;
 
 internal sealed class SdkSettings
 {
-    private static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    // Written straight with the JSON writer: the serializer's first use costs a start-up some 20 ms.
+    private static readonly JsonWriterOptions CompactJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public AppsFlyerSetting AppsFlyer { get; private init; }
 
@@ -49,6 +52,14 @@ internal sealed class SdkSettings
     public double? AdShowSeconds { get; private init; }
 
     public AdReward? AdReward { get; private init; }
+
+    /// <summary>The value as compact JSON text, non-ASCII text and HTML-sensitive characters as they are.</summary>
+    internal static string Compact(JsonElement value)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, CompactJson)) value.WriteTo(writer);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     public static SdkSettings? Read(JsonElement root)
     {
@@ -76,7 +87,7 @@ internal sealed class SdkSettings
                 SignWay = Text(bi, "SignWay"),
                 IsDebug = Flag(bi, "IsDebug"),
             },
-            ConversionData = Member(desktop, "ConversionData") is { ValueKind: JsonValueKind.Object } data ? JsonSerializer.Serialize(data, Compact) : null,
+            ConversionData = Member(desktop, "ConversionData") is { ValueKind: JsonValueKind.Object } data ? Compact(data) : null,
             DeviceInfo = OptionalText(desktop, "DeviceInfo"),
             SocialToken = OptionalText(desktop, "SocialToken"),
             SocialPlayer = Member(desktop, "SocialPlayer") is { ValueKind: JsonValueKind.Object } player ? Person(player) : null,

@@ -4,8 +4,9 @@
 // localised tables may add whole tables up front). The atlas holds printable ASCII plus every character
 // added; when characters were added since it was last built, the next draw rebuilds it once (so a new
 // Chinese word costs one rebuild, not one per frame). The font file is a TrueType font or the first font
-// of a collection (.ttc). AddText is thread-safe; building and drawing happen on the main thread in the
-// window only (headless hosts never build it).
+// of a collection (.ttc), read once (Preload may read it early, on any thread). AddText and Preload are
+// thread-safe; building and drawing happen on the main thread in the window only (headless hosts never
+// build it).
 using System.Buffers.Binary;
 using Platform.Diagnostics;
 using Raylib_cs;
@@ -17,6 +18,7 @@ public static class FontAtlas
     public const string DefaultFontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 
     private static readonly object Gate = new();
+    private static readonly object FileGate = new();
     private static readonly HashSet<int> Wanted = [];
     private static bool _dirty = true;
     private static int[] _built = [];
@@ -131,18 +133,53 @@ public static class FontAtlas
         Version++;
     }
 
-    private static byte[]? FontBytes()
+    /// <summary>
+    /// Reads the font file ahead of the first build (any thread): a program may do it while its window
+    /// opens. A file that cannot be read is left to the build, which reports it.
+    /// </summary>
+    public static void Preload()
     {
-        if (_fontBytes is not null && string.Equals(_fontBytesPath, FontPath, StringComparison.Ordinal)) return _fontBytes;
+        var path = FontPath;
+        lock (FileGate)
+        {
+            if (_fontBytes is not null && string.Equals(_fontBytesPath, path, StringComparison.Ordinal)) return;
+        }
+        byte[] bytes;
         try
         {
-            _fontBytes = FirstFontOf(File.ReadAllBytes(FontPath));
-            _fontBytesPath = FontPath;
-            return _fontBytes;
+            bytes = FirstFontOf(File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Error("The UI font " + FontPath + " could not be read: " + e.Message);
+            return;
+        }
+        lock (FileGate)
+        {
+            _fontBytes = bytes;
+            _fontBytesPath = path;
+        }
+    }
+
+    private static byte[]? FontBytes()
+    {
+        var path = FontPath;
+        lock (FileGate)
+        {
+            if (_fontBytes is not null && string.Equals(_fontBytesPath, path, StringComparison.Ordinal)) return _fontBytes;
+        }
+        try
+        {
+            var bytes = FirstFontOf(File.ReadAllBytes(path));
+            lock (FileGate)
+            {
+                _fontBytes = bytes;
+                _fontBytesPath = path;
+            }
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error("The UI font " + path + " could not be read: " + e.Message);
             return null;
         }
     }

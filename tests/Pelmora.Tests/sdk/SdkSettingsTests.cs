@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Pelmora.Game;
 using Platform.Scene;
@@ -45,5 +46,18 @@ public sealed class SdkSettingsTests : IDisposable
         Assert.Null(settings.SocialToken);
         Assert.Null(settings.SocialPlayer);
         Assert.Empty(settings.SocialFriends);
+    }
+
+    [Theory]
+    [InlineData("{ \"media_source\": \"x+y\", \"campaign\": \"<launch> & 'more'\" }", "{\"media_source\":\"x+y\",\"campaign\":\"<launch> & 'more'\"}")]
+    [InlineData("{\n  \"a\": { \"b\": [1, 2.50, true, null] },\n  \"c\": \"中文 é\" }", "{\"a\":{\"b\":[1,2.50,true,null]},\"c\":\"中文 é\"}")]
+    [InlineData("{ \"quote\": \"say \\\"hi\\\"\\n\", \"u\": \"\\u00e9\" }", "{\"quote\":\"say \\\"hi\\\"\\n\",\"u\":\"é\"}")]
+    public void The_desktop_conversion_data_is_kept_as_compact_json_with_its_text_as_written(string section, string expected)
+    {
+        using var config = JsonDocument.Parse("{ \"Sdk\": { \"Desktop\": { \"ConversionData\": " + section + " } } }");
+        Assert.Equal(expected, SdkSettings.Read(config.RootElement)!.ConversionData);
+        // The same text the serializer gives with the relaxed encoder.
+        using var value = JsonDocument.Parse(section);
+        Assert.Equal(JsonSerializer.Serialize(value.RootElement, new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }), expected);
     }
 }
