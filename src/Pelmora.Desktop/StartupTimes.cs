@@ -8,9 +8,8 @@ namespace Pelmora.Desktop;
 
 /// <summary>
 /// The start-up's phases in the log, each with the time since the program started: the host (and its
-/// window) ready, every page of the launcher (install check, hot update, game start), the asset manager
-/// ready, and the first frame that shows the start screen: "start-up: start screen drawn after N ms
-/// (frame F)". That frame is the one in which the game start ran (its scripts build the start screen
+/// window) ready, the asset manager ready (the install check and the hot update are over), and the first
+/// frame that shows the start screen: "start-up: start screen drawn after N ms (frame F)". That frame is the one in which the game start ran (its scripts build the start screen
 /// there), seen from the next frame's start, once it has been drawn and presented.
 /// </summary>
 internal sealed class StartupTimes
@@ -31,17 +30,14 @@ internal sealed class StartupTimes
         Log.Info("start-up: " + (host.IsHeadless ? "headless host" : "window") + " ready after " + Elapsed());
     }
 
-    /// <summary>Follows the launcher's pages and waits for the first frame after its game start.</summary>
+    /// <summary>Follows the launcher and waits for the first frame after its game start.</summary>
     public void Follow(Launcher launcher)
     {
         _launcher = launcher;
-        launcher.PageJumped += OnPage;
         launcher.AssetManagerReady += OnAssetsReady;
         _sampler = OnFrameStart;
         _host?.AddSampler(_sampler);
     }
-
-    private void OnPage(string page, string trigger, string remark) => Log.Info("start-up: page " + page + " after " + Elapsed());
 
     private void OnAssetsReady() => Log.Info("start-up: asset manager ready after " + Elapsed());
 
@@ -51,7 +47,6 @@ internal sealed class StartupTimes
         var what = _host.IsHeadless ? "start-up: start screen up after " : StartScreenLine;
         Log.Info(what + Elapsed() + " (frame " + (_host.FramesRun - 1).ToString(CultureInfo.InvariantCulture) + ")");
         _host.RemoveSampler(_sampler!);
-        launcher.PageJumped -= OnPage;
         launcher.AssetManagerReady -= OnAssetsReady;
     }
 }
