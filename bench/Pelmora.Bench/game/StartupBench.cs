@@ -20,8 +20,10 @@ namespace Pelmora.Bench.game;
 /// "An installed data folder" is a player's second and later starts: the packaged install was done by an
 /// earlier start (the set-up runs the game once on a fresh folder), and the hot update's version check is
 /// answered by a resource server on loopback holding the versions the game already has, so nothing is
-/// downloaded. The game runs from a copy of its build output whose packaged config names this run's own
-/// server (the two resource roots), so no other run's server or port matters.
+/// downloaded. No game server is reachable (the game plays on offline, as when its server is down; the
+/// connection is tried after the start screen is up). The game runs from a copy of its build output whose
+/// packaged config names this run's own resource server (the two roots) and, as the game server, a
+/// loopback port nothing listens on, so no other run's servers or ports matter.
 /// </para>
 /// <para>
 /// Each measurement starts the program ("dotnet program.dll", as ./play.sh does) and ends when the program
@@ -73,6 +75,11 @@ public class StartupBench
         var configPath = Path.Combine(program, "Packaged", "Resources", "Config", "GlobalConfig.txt");
         var config = JsonNode.Parse(File.ReadAllText(configPath).TrimStart('\uFEFF'))!.AsObject();
         config["HotfixRoots"] = new JsonArray(_primary.Url, _fallback.Url);
+        if (config["ServerConfig"] is JsonObject server)
+        {
+            var closed = ClosedPort();
+            foreach (var key in new[] { "ProductPort", "DevPort", "SandboxPort", "TestPort" }) server[key] = closed;
+        }
         File.WriteAllText(configPath, config.ToJsonString());
         _game = Path.Combine(program, "Pelmora.Desktop.dll");
         _data = Path.Combine(_work, "data");
@@ -119,6 +126,16 @@ public class StartupBench
         {
             // a file still held; the temporary folder goes with the system's clean-up
         }
+    }
+
+    /// <summary>A loopback port that was free a moment ago (a listener's, closed at once).</summary>
+    private static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     /// <summary>
