@@ -73,8 +73,8 @@ public sealed class PurchaseRestartTests : IDisposable
         using var capture = new LogCapture();
         var launcher = StartScene.Create();
         Assert.True(RealTimeFrames.RunUntil(host, () => launcher.InitFinish, 30), string.Join("\n", capture.LinesAt(LogLevel.Error)));
-        Assert.True(RealTimeFrames.RunUntil(host, () => Arrivals().Any(a => a.StartsWith("QueryInventoryFinishedCallback", StringComparison.Ordinal))),
-            string.Join("\n", Arrivals()));
+        Assert.True(RealTimeFrames.RunUntil(host, () => Arrivals().Any(a => a.StartsWith("QueryInventoryFinishedCallback", StringComparison.Ordinal)), 30),
+            "arrivals:\n" + string.Join("\n", Arrivals()) + "\nwarnings and errors:\n" + string.Join("\n", capture.LinesAt(LogLevel.Warning).Concat(capture.LinesAt(LogLevel.Error))));
         var store = IapStoreSimulation.Current;
         store.AnswerDelay = TimeSpan.Zero;
         store.HoldAnswers = true;
