@@ -1,4 +1,4 @@
-// One set of device facts: the unique identifier, operating system, model, battery and time zone, each
+// One set of device facts: the unique identifier, operating system (text and version), model, battery and time zone, each
 // detected or overridden, and the salt the identifier is hashed behind. Each host has its own, a copy of
 // the process's defaults (DeviceInfo.Defaults) as they were when the host was made; DeviceInfo reads the
 // running host's. What is detected (the machine id, the model text, the OS description) is read from the
@@ -19,6 +19,7 @@ public sealed class DeviceFacts
     private string? _uniqueIdentifier;
     private string? _model;
     private string? _operatingSystem;
+    private Version? _operatingSystemVersion;
     private float? _batteryLevel;
     private TimeZoneInfo? _timeZone;
 
@@ -33,6 +34,7 @@ public sealed class DeviceFacts
         _uniqueIdentifier = copyOf._uniqueIdentifier;
         _model = copyOf._model;
         _operatingSystem = copyOf._operatingSystem;
+        _operatingSystemVersion = copyOf._operatingSystemVersion;
         _batteryLevel = copyOf._batteryLevel;
         _timeZone = copyOf._timeZone;
     }
@@ -63,6 +65,14 @@ public sealed class DeviceFacts
         set => _operatingSystem = value;
     }
 
+    /// <summary>The operating system's version number (the machine's own unless overridden: a simulated
+    /// phone's system version, say).</summary>
+    public Version OperatingSystemVersion
+    {
+        get => _operatingSystemVersion ?? Environment.OSVersion.Version;
+        set => _operatingSystemVersion = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     /// <summary>The device model text; "PC" when the machine does not say.</summary>
     public string Model
     {
@@ -90,6 +100,7 @@ public sealed class DeviceFacts
         _uniqueIdentifier = null;
         _model = null;
         _operatingSystem = null;
+        _operatingSystemVersion = null;
         _batteryLevel = null;
         _timeZone = null;
         IdentifierSalt = DeviceInfo.DefaultIdentifierSalt;

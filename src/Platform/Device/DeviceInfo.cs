@@ -1,4 +1,4 @@
-// Facts about the device the game runs on: its unique identifier, operating system, model, battery
+// Facts about the device the game runs on: its unique identifier, operating system and its version, model, battery
 // and time zone. Every fact can be overridden (tests, or a desktop setting) and Reset restores the
 // detected values. Read on any thread; detection runs once, on first read.
 //
@@ -42,6 +42,13 @@ public static class DeviceInfo
     {
         get => Facts.OperatingSystem;
         set => Facts.OperatingSystem = value;
+    }
+
+    /// <summary>The operating system's version number (the machine's own unless overridden).</summary>
+    public static Version OperatingSystemVersion
+    {
+        get => Facts.OperatingSystemVersion;
+        set => Facts.OperatingSystemVersion = value;
     }
 
     /// <summary>The device model text; "PC" when the machine does not say.</summary>

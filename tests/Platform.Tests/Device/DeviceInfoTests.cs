@@ -50,10 +50,13 @@ public sealed class DeviceInfoTests : IDisposable
     {
         DeviceInfo.Model = "Pixel 8";
         DeviceInfo.BatteryLevel = 0.5f;
+        DeviceInfo.OperatingSystemVersion = new Version(14, 5);
         Assert.Equal("Pixel 8", DeviceInfo.Model);
         Assert.Equal(0.5f, DeviceInfo.BatteryLevel);
+        Assert.Equal(new Version(14, 5), DeviceInfo.OperatingSystemVersion);
         DeviceInfo.Reset();
         Assert.Equal(-1f, DeviceInfo.BatteryLevel);
         Assert.NotEqual("", DeviceInfo.Model);
+        Assert.Equal(Environment.OSVersion.Version, DeviceInfo.OperatingSystemVersion);
     }
 }
