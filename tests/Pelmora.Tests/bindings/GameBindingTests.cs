@@ -40,6 +40,7 @@ public sealed class GameBindingTests : IDisposable
     [InlineData("Pelmora.Game.Game", "table")]
     [InlineData("Pelmora.Game.Game.StartGame", "function")]
     [InlineData("Pelmora.Game.ResourceLoader.LoadCsv", "function")]
+    [InlineData("Pelmora.Game.ResourceLoader.RestartApp", "function")]
     [InlineData("Pelmora.Game.GameLevel.New", "function")]
     [InlineData("Pelmora.Game.State.GameTime.New", "function")]
     [InlineData("Pelmora.Game.State.GameState.New", "function")]

@@ -15,6 +15,9 @@
 //                      and "ProductPort" (integer) over "Scheme" ("http", the default, or "https")
 //   "GeoIpUrl":        the geo-IP endpoint the game network manager asks for the country code (a URL
 //                      whose reply is a JSON object with "countryCode")
+//   "EnableATTGuide":  true: the tracking-consent step shows the guide panel before the system's request;
+//                      false (or missing): it asks at once
+//   "PrivacyPolicyUrl": the privacy policy page the guide panel's link opens
 // A missing file, bad JSON or a missing key gives empty values with one error line; the hot update then
 // reports its own error on the panel.
 using System.Text.Json;
@@ -49,6 +52,10 @@ internal sealed class LaunchSettings
 
     public string? GeoIpUrl { get; private init; }
 
+    public bool EnableATTGuide { get; private init; }
+
+    public string? PrivacyPolicyUrl { get; private init; }
+
     public static LaunchSettings Load()
     {
         var text = PackagedResources.Load<TextAsset>(ConfigPath)?.Text;
@@ -74,6 +81,8 @@ internal sealed class LaunchSettings
                 Sdk = SdkSettings.Read(root),
                 ServerConfig = root.TryGetProperty("ServerConfig", out var server) ? server.Clone() : null,
                 GeoIpUrl = root.TryGetProperty("GeoIpUrl", out var geo) && geo.ValueKind == JsonValueKind.String ? geo.GetString() : null,
+                EnableATTGuide = root.TryGetProperty("EnableATTGuide", out var guide) && guide.ValueKind == JsonValueKind.True,
+                PrivacyPolicyUrl = root.TryGetProperty("PrivacyPolicyUrl", out var privacy) && privacy.ValueKind == JsonValueKind.String ? privacy.GetString() : null,
             };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)

@@ -8,9 +8,6 @@
 // Destroying it removes its error display from the hot update and the notice button's listeners.
 // Main thread only.
 using System.Globalization;
-using System.Numerics;
-using System.Text.Json;
-using Platform.Assets;
 using Platform.Scene;
 using Platform.Scene.Templates;
 using Platform.Timing;
@@ -22,7 +19,7 @@ namespace Pelmora.Game;
 public class UIHotfixPanel : Component
 {
     public const string TemplatePath = "Internal/Prefab/UIHotfixPanel";
-    public const string CanvasPath = "DontDestroy/Canvas2D";
+    public const string CanvasPath = BuiltInPanels.CanvasPath;
 
     /// <summary>Full width of the bar; its starting width (77.989) is 16.7 % of it.</summary>
     public const float FullWidth = 467f;
@@ -53,36 +50,19 @@ public class UIHotfixPanel : Component
     /// <summary>Shows the live panel, or creates it from its packaged template under the canvas.</summary>
     public static UIHotfixPanel Show()
     {
-        if (Instance is not null && Instance.IsAlive && Instance.Owner.IsAlive)
+        if (BuiltInPanels.IsLive(Instance))
         {
-            Instance.Owner.SetActive(true);
+            Instance!.Owner.SetActive(true);
             return Instance;
         }
         RegisterTemplateReader();
-        var template = PackagedResources.Load<ObjectTemplate>(TemplatePath)
-            ?? throw new InvalidOperationException("The packaged template \"" + TemplatePath + "\" is missing.");
-        var canvas = Platform.Hosting.Host.Current?.Scene.FindPath(CanvasPath);
-        var obj = template.Instantiate(canvas?.Transform);
-        obj.Transform.SetParent(canvas?.Transform, keepWorld: false);
-        obj.Transform.LocalScale = Vector3.One;
-        if (obj.GetComponent<RectTransform>() is { } rect)
-        {
-            rect.OffsetMin = Vector2.Zero;
-            rect.OffsetMax = Vector2.Zero;
-        }
-        Instance = obj.GetComponent<UIHotfixPanel>()
-            ?? throw new InvalidOperationException("The template \"" + TemplatePath + "\" has no hot-update panel on its root.");
-        return Instance;
+        return Instance = BuiltInPanels.Create<UIHotfixPanel>(TemplatePath);
     }
 
     public static void DestroyUI()
     {
         if (Instance is null) return;
-        if (Instance.Owner.IsAlive)
-        {
-            Instance.Owner.SetActive(false);
-            SceneObject.Destroy(Instance.Owner);
-        }
+        BuiltInPanels.Destroy(Instance);
         Instance = null;
     }
 
@@ -118,6 +98,12 @@ public class UIHotfixPanel : Component
     {
         if (Txt_Error is null) return;
         Txt_Error.Value = "Error:" + code + "\n" + message + "\n\nPlease check your netwroking and try again later";
+    }
+
+    /// <summary>Shows a text of the start-up's own in the error line (a failed restart step, say).</summary>
+    public void ShowError(string text)
+    {
+        if (Txt_Error is not null) Txt_Error.Value = text;
     }
 
     public void ShowHotFixTip(Action action)
@@ -160,24 +146,20 @@ public class UIHotfixPanel : Component
             if (settings.TryGetProperty("progressfullcount", out var full)) panel.progressfullcount = full.GetSingle();
             context.Defer(_ =>
             {
-                panel.Txt_Title = Child<Text>(obj, settings, "title");
-                panel.Txt_Desc = Child<Text>(obj, settings, "desc");
-                panel.Txt_Error = Child<Text>(obj, settings, "error");
-                panel.Img_Progress = Child<Image>(obj, settings, "progress");
-                panel.Obj_HotFixTip = ChildObject(obj, settings, "tip");
-                panel.Txt_TipTitle = Child<Text>(obj, settings, "tipTitle");
-                panel.Txt_TipContent = Child<Text>(obj, settings, "tipContent");
-                panel.Btn_TipButton = Child<Button>(obj, settings, "tipButton");
+                SceneObject? ChildObject(string property) => BuiltInPanels.ChildObject(obj, settings, property);
+                T? Child<T>(string property) where T : Component => BuiltInPanels.Child<T>(obj, settings, property);
+                panel.Txt_Title = Child<Text>("title");
+                panel.Txt_Desc = Child<Text>("desc");
+                panel.Txt_Error = Child<Text>("error");
+                panel.Img_Progress = Child<Image>("progress");
+                panel.Obj_HotFixTip = ChildObject("tip");
+                panel.Txt_TipTitle = Child<Text>("tipTitle");
+                panel.Txt_TipContent = Child<Text>("tipContent");
+                panel.Btn_TipButton = Child<Button>("tipButton");
                 panel.Setup();
             });
         });
     }
-
-    private static SceneObject? ChildObject(SceneObject holder, JsonElement settings, string property) =>
-        settings.TryGetProperty(property, out var path) ? holder.Transform.Find(path.GetString() ?? "")?.Owner : null;
-
-    private static T? Child<T>(SceneObject holder, JsonElement settings, string property) where T : Component =>
-        ChildObject(holder, settings, property)?.GetComponent<T>();
 
     internal static void ResetStatics() => Instance = null;
 }

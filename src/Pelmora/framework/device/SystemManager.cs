@@ -45,7 +45,18 @@ public static class SystemManager
 
     public static string getAppsFlyerId() => AttributionDeviceId?.Invoke() ?? "";
 
-    public static int CompareiOSVersion(string checkVerStr, int dValue) => dValue;
+    /// <summary>On an iPhone: 1, 0 or -1 as the system's version is later than, the same as or earlier than
+    /// <paramref name="checkVerStr"/> ("14.5.0"; missing parts count as 0). Elsewhere, or for a version text
+    /// that does not read as one, <paramref name="dValue"/>.</summary>
+    public static int CompareiOSVersion(string checkVerStr, int dValue)
+    {
+        if (AppInfo.Platform != RuntimePlatform.IPhone || !Version.TryParse(checkVerStr, out var check)) return dValue;
+        return Math.Sign(Normalized(DeviceInfo.OperatingSystemVersion).CompareTo(Normalized(check)));
+    }
+
+    // 14.5 and 14.5.0 are the same version.
+    private static Version Normalized(Version v) =>
+        new(v.Major, Math.Max(v.Minor, 0), Math.Max(v.Build, 0), Math.Max(v.Revision, 0));
 
     public static int CompareiOSModel(int iPhoneModeVersion, int iPadModeVersion, int dValue) => dValue;
 

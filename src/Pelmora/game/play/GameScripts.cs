@@ -27,6 +27,13 @@ internal static class GameScripts
 
     public static bool Call(string path, params object?[] args) => FunctionCaller(path, args);
 
+    /// <summary>Whether a script host is registered (none during a soft restart).</summary>
+    public static bool HasHost => Host is not null;
+
+    /// <summary>Notes a call for the scripts that found no script host (a soft restart: the scripts it was
+    /// meant for are gone, the next ones are not up): it is dropped.</summary>
+    public static void Dropped(string what) => Log.Info(what + " dropped: no script host");
+
     /// <summary>Back to the script host (after a test).</summary>
     public static void Reset()
     {

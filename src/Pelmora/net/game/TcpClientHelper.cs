@@ -155,8 +155,17 @@ public class TcpClientHelper : IClientEventHandler
 
     public void OnReceiveMessage(IRltProto proto) => Log.Info("TcpClientHelper OnReceiveMessage " + proto.ID.ToString(CultureInfo.InvariantCulture));
 
-    public void OnReceiveLuaMessage(RltLuaMessage proto) =>
+    /// <summary>A script message to "WebServerManager.DealTcpMessage"; dropped with an info line while no script
+    /// host runs (a soft restart: the scripts that asked are gone, the next ones did not).</summary>
+    public void OnReceiveLuaMessage(RltLuaMessage proto)
+    {
+        if (!GameScripts.HasHost)
+        {
+            GameScripts.Dropped("script message " + proto.ID.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
         GameScripts.Call("WebServerManager.DealTcpMessage", (int)proto.ID, proto.Data.ToJsonString());
+    }
 
     public void OnSocketException(SocketError error, string message)
     {

@@ -10,7 +10,7 @@
 // - A frame that cannot be decoded (a body shorter than its fields, a count or length the body cannot
 //   hold, corrupt or oversized gzip) is logged and skipped; the frames after it are decoded. A frame of an
 //   id with no message from the server registered is logged ("proto {id} not add", "null proto {id}") and
-//   skipped.
+//   skipped; one of a script schema cleared by a soft restart is skipped with the registry's info line only.
 // - A length below 2 or above MaxFrameLength can never be framed: the buffer is cleared and
 //   ProtocolException is thrown, carrying the messages decoded before it.
 // - WriteReceived appends received bytes and throws ProtocolException (after clearing) when they do not
@@ -152,7 +152,7 @@ public class ByteBuffer : Tebrin.Core.Tools.ByteBuffer
             Log.Error("proto " + id.ToString(CultureInfo.InvariantCulture) + " skipped, its body could not be decoded: " + e.Message);
             return null;
         }
-        if (message is null) Log.Error("null proto " + id.ToString(CultureInfo.InvariantCulture));
+        if (message is null && route is not { ScriptSchemaCleared: true }) Log.Error("null proto " + id.ToString(CultureInfo.InvariantCulture));
         return message;
     }
 

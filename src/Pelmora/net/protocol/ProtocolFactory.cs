@@ -11,7 +11,8 @@
 // - CreateProto returns none, after the line "proto {id} not add", for an id with neither schema nor
 //   class and for an id whose class is a request (a message to the server): a peer cannot make the client
 //   build one of its own requests. A body that does not hold what its fields need fails with
-//   InvalidDataException.
+//   InvalidDataException. A message of an id whose script schema was cleared (a soft restart: the scripts
+//   that sent its request are gone) and not registered again is dropped with an info line instead.
 // - Encoding an id with neither schema nor class, a schema id with a message that is not a ReqLuaMessage
 //   or whose Data is not a JSON object, or a value the codecs refuse, throws to the sender.
 using System.Globalization;
@@ -31,6 +32,7 @@ public sealed class ProtocolFactory
     private readonly Dictionary<ushort, ProtoFieldList> propsDict = [];
     private readonly Dictionary<ushort, ProtoDataType> propsJsonDict = [];
     private readonly HashSet<ushort> compressionProtoSet = [];
+    private readonly HashSet<ushort> _clearedLuaIds = [];
 
     /// <summary>Width of the frame's length field.</summary>
     public static readonly int PROTO_HEADER_SIZE = 4;
@@ -111,6 +113,7 @@ public sealed class ProtocolFactory
         {
             if (zipCompression) compressionProtoSet.Add(id);
             propsJsonDict[id] = schema;
+            _clearedLuaIds.Remove(id);
             Publish();
         }
     }
@@ -119,11 +122,13 @@ public sealed class ProtocolFactory
 
     public bool IsCompressionProto(ushort id) => Routes.TryGetValue(id, out var route) && route.Compressed;
 
-    /// <summary>Forgets every script schema; classes and the compression marks stay.</summary>
+    /// <summary>Forgets every script schema; classes and the compression marks stay. Messages of those ids
+    /// that still arrive are dropped quietly until a schema is registered for them again.</summary>
     public void ClearLuaProto()
     {
         lock (_gate)
         {
+            _clearedLuaIds.UnionWith(propsJsonDict.Keys);
             propsJsonDict.Clear();
             Publish();
         }
@@ -206,6 +211,11 @@ public sealed class ProtocolFactory
         }
         if (route?.Fields is not { Incoming: true } fields)
         {
+            if (route is { ScriptSchemaCleared: true })
+            {
+                Log.Info("proto " + id.ToString(CultureInfo.InvariantCulture) + " dropped: its script schema was cleared");
+                return null;
+            }
             Log.Error("proto " + id.ToString(CultureInfo.InvariantCulture) + " not add");
             return null;
         }
@@ -237,16 +247,17 @@ public sealed class ProtocolFactory
     private void Publish()
     {
         var routes = new Dictionary<ushort, ProtoRoute>();
-        foreach (var id in constructorsDict.Keys.Concat(propsJsonDict.Keys).Concat(compressionProtoSet))
+        foreach (var id in constructorsDict.Keys.Concat(propsJsonDict.Keys).Concat(compressionProtoSet).Concat(_clearedLuaIds))
         {
             if (routes.ContainsKey(id)) continue;
             propsJsonDict.TryGetValue(id, out var schema);
             propsDict.TryGetValue(id, out var fields);
-            routes[id] = new ProtoRoute(schema, fields, compressionProtoSet.Contains(id));
+            routes[id] = new ProtoRoute(schema, fields, compressionProtoSet.Contains(id), _clearedLuaIds.Contains(id));
         }
         Volatile.Write(ref _routes, routes);
     }
 }
 
-/// <summary>What the registry knows of one id, as one read-only entry of its published snapshot.</summary>
-internal sealed record ProtoRoute(ProtoDataType? Schema, ProtoFieldList? Fields, bool Compressed);
+/// <summary>What the registry knows of one id, as one read-only entry of its published snapshot
+/// (<paramref name="ScriptSchemaCleared"/>: the id had a script schema that was cleared).</summary>
+internal sealed record ProtoRoute(ProtoDataType? Schema, ProtoFieldList? Fields, bool Compressed, bool ScriptSchemaCleared = false);

@@ -533,15 +533,19 @@ public class GoogleAdsManager
         Queue(name, f => f.Call(arg1, shortName));
     }
 
-    // Queued with no delay onto the main thread; dropped when no script host is registered then (and when
-    // there is no registry to queue on at all).
+    // Queued with no delay onto the main thread; dropped (with an info line) when no script host is
+    // registered then, and when there is no registry to queue on at all.
     private static void Queue(string name, Action<Platform.Lua.LuaFunctionRef> call)
     {
         if (!GameManager.HasInstance) return;
         GameManager.Instance.DoActionInMainThread(() =>
         {
             var scripts = GameManager.Instance.GetManager<LuaStateManager>();
-            if (scripts is null) return;
+            if (scripts is null)
+            {
+                GameScripts.Dropped("AdsManager." + name);
+                return;
+            }
             using var function = scripts.GetGameLuaFunction("AdsManager." + name);
             if (function is not null) call(function);
         }, 0);

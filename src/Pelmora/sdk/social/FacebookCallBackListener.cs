@@ -1,6 +1,7 @@
 // The game's listener of the social-network manager: the login result goes to the scripts in the next
 // logic step ("FacebookController.OnLoginSuccess" with the token read then, or
 // "FacebookController.OnLoginFailed"), through the registry's main-thread queue; the rest does nothing.
+// A result that finds no script host then (a soft restart) is dropped with an info line.
 using Pelmora.Game;
 using Tebrin.Core;
 using Tebrin.FBSdk;
@@ -13,13 +14,13 @@ public class FacebookCallBackListener : IFacebookEvent
 
     public void OnBindFacebook(string fbToken) => GameManager.Instance.DoActionInMainThread(static () =>
     {
-        using var f = Scripts()?.GetGameLuaFunction("FacebookController.OnLoginSuccess");
+        using var f = Function("FacebookController.OnLoginSuccess");
         f?.Call(FacebookManager.FacebookToken);
     }, 0);
 
     public void OnBindFacebookFailed() => GameManager.Instance.DoActionInMainThread(static () =>
     {
-        using var f = Scripts()?.GetGameLuaFunction("FacebookController.OnLoginFailed");
+        using var f = Function("FacebookController.OnLoginFailed");
         f?.Call();
     }, 0);
 
@@ -39,5 +40,10 @@ public class FacebookCallBackListener : IFacebookEvent
     {
     }
 
-    private static LuaStateManager? Scripts() => GameManager.Instance.GetManager<LuaStateManager>();
+    private static Platform.Lua.LuaFunctionRef? Function(string path)
+    {
+        if (GameManager.Instance.GetManager<LuaStateManager>() is { } scripts) return scripts.GetGameLuaFunction(path);
+        GameScripts.Dropped(path);
+        return null;
+    }
 }

@@ -55,12 +55,13 @@ public sealed class LauncherTests : IDisposable
         _f.ServeVersions(HotfixFixture.Primary, HotfixFixture.VersionTable(("1.0.0", "1.0.0", false)));
         using var capture = new LogCapture();
         _f.Host.RunFrame();
-        Assert.Equal(["page CheckInstall", "title Loading", "title Install"], _trace);
+        string[] firstFrame = ["looper", "table loaders", "log uploader", "page CheckInstall", "title Loading", "install check", "title Install", "frame rate 60"];
+        Assert.Equal(firstFrame, _trace);
         Assert.Equal(60, _f.Host.Clock.TargetFrameRate);
         Assert.NotNull(UIHotfixPanel.Instance);
         Assert.Equal("Canvas2D", Panel.Owner.Parent!.Name);
         Assert.True(_f.RunUntil(() => _trace.Contains("asset init")));
-        Assert.Equal(["page CheckInstall", "title Loading", "title Install",
+        Assert.Equal([.. firstFrame,
             "roots", "title Loading", "progress 0.5", "page InstallOver", "check hotfix",
             "page HotfixDownOver", "title Loading", "progress 0.9", "asset init"], _trace);
         Assert.Equal([HotfixFixture.Primary, HotfixFixture.Fallback], PathConst.ServerUrlArr);

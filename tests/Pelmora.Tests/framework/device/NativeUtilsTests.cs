@@ -156,4 +156,38 @@ public class NativeUtilsTests
         host.RunFrame();
         Assert.Equal(["3", "0"], answers);
     }
+
+    [Fact]
+    public void On_an_iphone_the_consent_request_shows_the_phones_dialog_whose_answer_reaches_the_listeners_callback()
+    {
+        using var f = new DeviceFixture();
+        using var host = new HeadlessHost();
+        Platform.Storage.AppInfo.Platform = Platform.Storage.RuntimePlatform.IPhone;
+        SimulatedDevice.DarkMode = true;
+        SimulatedDevice.Locale = CultureInfo.GetCultureInfo("fr-FR");
+        Assert.True(NativeUtils.CheckIsDarkMode());
+        Assert.Equal("fr", NativeUtils.GetDefaultLanguage());
+        Assert.Equal(DeviceInfo.UniqueIdentifier, NativeUtils.GetDeviceCode());
+
+        var answers = new List<string>();
+        NativeUtilsListener.Init();
+        NativeUtilsListener.AttCallback = answers.Add;
+        NativeUtils.RequestAppTrackingAuthorization();
+        host.RunFrames(2);
+        Assert.Empty(answers);
+        Assert.Equal(1, SimulatedDevice.OpenTrackingConsents);
+        SimulatedDevice.AnswerTrackingConsent("Denied");
+        host.RunFrame();
+        Assert.Equal(["Denied"], answers);
+    }
+
+    [Fact]
+    public void Off_an_iphone_the_consent_request_asks_nothing()
+    {
+        using var f = new DeviceFixture();
+        using var host = new HeadlessHost();
+        NativeUtils.RequestAppTrackingAuthorization();
+        host.RunFrame();
+        Assert.Equal(0, SimulatedDevice.TrackingConsentRequests);
+    }
 }

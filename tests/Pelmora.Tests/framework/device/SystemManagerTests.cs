@@ -58,6 +58,25 @@ public class SystemManagerTests
         Assert.Equal((0, 1, 2), (SystemManager.PC, SystemManager.iOS, SystemManager.Android));
     }
 
+    // The system's version against the one asked about: later 1, same 0, earlier -1; off an iPhone (and for
+    // a text that is no version) the given default.
+    [Theory]
+    [InlineData(RuntimePlatform.IPhone, "14.5", "14.5.0", 0)]
+    [InlineData(RuntimePlatform.IPhone, "14.5.1", "14.5.0", 1)]
+    [InlineData(RuntimePlatform.IPhone, "15.0", "14.5.0", 1)]
+    [InlineData(RuntimePlatform.IPhone, "14.4.2", "14.5.0", -1)]
+    [InlineData(RuntimePlatform.IPhone, "9.3", "14.5.0", -1)]
+    [InlineData(RuntimePlatform.IPhone, "17.0", "latest", 7)]
+    [InlineData(RuntimePlatform.Android, "17.0", "14.5.0", 7)]
+    [InlineData(RuntimePlatform.Desktop, "17.0", "14.5.0", 7)]
+    public void The_ios_version_comparison_compares_only_on_an_iphone(RuntimePlatform platform, string system, string asked, int expected)
+    {
+        using var f = new DeviceFixture();
+        AppInfo.Platform = platform;
+        DeviceInfo.OperatingSystemVersion = Version.Parse(system);
+        Assert.Equal(expected, SystemManager.CompareiOSVersion(asked, 7));
+    }
+
     [Fact]
     public void The_ios_comparisons_return_the_given_default_and_the_attribution_id_is_empty_without_the_sdk()
     {

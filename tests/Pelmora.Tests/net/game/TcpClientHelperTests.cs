@@ -138,7 +138,9 @@ public sealed class TcpClientHelperTests : IDisposable
         _rig.Host.RunFrames(1);
         _rig.Helper.OnReceiveLuaMessage(message);
         Assert.True(lua.IsDisposed);
+        Assert.Contains("script message 3002 dropped: no script host", _log.LinesAt(LogLevel.Info));
         Assert.Empty(_log.LinesAt(LogLevel.Error));
+        Assert.Empty(_log.LinesAt(LogLevel.Warning));
     }
 
     [Fact]

@@ -69,6 +69,25 @@ public class ProtocolFactoryTests : IDisposable
     }
 
     [Fact]
+    public void After_the_schemas_are_cleared_their_messages_are_dropped_quietly_until_registered_again()
+    {
+        _registry.AddLuaProto(3100, Schema, false);
+        var body = Wire.Body().I32(5).Str("xy").Bytes;
+        _registry.ClearLuaProto(); // a soft restart: a reply to the old scripts may still arrive
+
+        using (var log = new Platform.Diagnostics.LogCapture())
+        {
+            Assert.Null(Decode(3100, body));
+            Assert.Null(Decode(3200, body)); // never a script id: the registry's error
+            Assert.Equal(["proto 3100 dropped: its script schema was cleared"], log.LinesAt(Platform.Diagnostics.LogLevel.Info));
+            Assert.Equal(["proto 3200 not add"], log.LinesAt(Platform.Diagnostics.LogLevel.Error));
+        }
+
+        _registry.AddLuaProto(3100, Schema, false);
+        Assert.Equal("""{"a":5,"b":"xy"}""", Assert.IsType<RltLuaMessage>(Decode(3100, body)).Data.ToJsonString());
+    }
+
+    [Fact]
     public void A_schema_entry_that_asks_for_it_ends_the_decoding_early()
     {
         _registry.AddLuaProto(3100, """

@@ -1,11 +1,16 @@
+using Platform.Storage;
+
 namespace Tebrin.Core.NativeUtils;
 
-/// <summary>The framework's device services: every operation installs the bridge first if none is.</summary>
+/// <summary>The framework's device services: every operation installs the bridge first if none is (the
+/// iPhone's on an iPhone, else the Android one, which the desktop uses too).</summary>
 public static class NativeUtils
 {
     private static INativeUtilsBridge? _bridge;
 
-    private static INativeUtilsBridge Bridge => _bridge ??= new NativeUtilsAndroidBridge();
+    private static INativeUtilsBridge Bridge => _bridge ??= AppInfo.Platform == RuntimePlatform.IPhone
+        ? new NativeUtilsiOSBridge()
+        : new NativeUtilsAndroidBridge();
 
     public static string GetDefaultLanguage() => Bridge.GetDefaultLanguage();
 

@@ -6,6 +6,9 @@ namespace Tebrin.Core.NativeUtils;
 /// <summary>The receiver on "NativeUtilsListener" of the platform's tracking-consent answer.</summary>
 public class NativeUtilsListener : Component, INativeMessageReceiver
 {
+    /// <summary>The object the platform sends the answer to.</summary>
+    public const string ObjectName = "NativeUtilsListener";
+
     public static Action<string>? AttCallback;
 
     public static bool HasInit;
@@ -13,7 +16,7 @@ public class NativeUtilsListener : Component, INativeMessageReceiver
     public static void Init()
     {
         if (HasInit) return;
-        new SceneObject("NativeUtilsListener").AddComponent<NativeUtilsListener>();
+        new SceneObject(ObjectName).AddComponent<NativeUtilsListener>();
     }
 
     protected override void OnCreate()

@@ -1,9 +1,15 @@
+using System.Globalization;
+using Platform.Device;
+using Platform.Java.Simulated;
+
 namespace Tebrin.Core.NativeUtils;
 
-/// <summary>The iPhone bridge: stubs on this build (nothing creates it).</summary>
+/// <summary>The iPhone bridge, over the desktop's simulated phone: the phone's language, the device
+/// identifier, its dark mode, and the system's tracking-consent dialog, whose answer comes back as the
+/// native message "OnRequestATTPermissionFinished" to "NativeUtilsListener".</summary>
 public class NativeUtilsiOSBridge : INativeUtilsBridge
 {
-    public string GetDefaultLanguage() => "en";
+    public string GetDefaultLanguage() => (SimulatedDevice.Locale ?? CultureInfo.CurrentCulture).TwoLetterISOLanguageName;
 
     public string GetDeviceIdfa() => "";
 
@@ -11,13 +17,12 @@ public class NativeUtilsiOSBridge : INativeUtilsBridge
     {
     }
 
-    public string GetDeviceCode() => "";
+    public string GetDeviceCode() => DeviceInfo.UniqueIdentifier;
 
-    public void RequestAppTrackingAuthorization()
-    {
-    }
+    public void RequestAppTrackingAuthorization() =>
+        SimulatedDevice.RequestTrackingConsent(NativeUtilsListener.ObjectName, nameof(NativeUtilsListener.OnRequestATTPermissionFinished));
 
-    public bool CheckIsDarkMode() => false;
+    public bool CheckIsDarkMode() => SimulatedDevice.DarkMode;
 
     public void Vibrate(long duration)
     {

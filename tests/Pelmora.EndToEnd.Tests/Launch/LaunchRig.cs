@@ -1,0 +1,69 @@
+using System.Text.Json.Nodes;
+using Pelmora.DevServer;
+using Pelmora.Testing;
+using Platform.Assets;
+using Platform.Storage;
+using Platform.Testing;
+using Platform.Web;
+using Tebrin.Ecs.Fsm;
+using Tebrin.Resources;
+using WebRequest = Platform.Web.WebRequest;
+
+namespace Pelmora.EndToEnd.Tests.Launch;
+
+/// <summary>The program's start-up as ./play.sh runs it, for one test: a fresh data folder, the packaged
+/// folder and the signed resource-server tree the build wrote, served by two resource servers on loopback,
+/// the dev log receiver and the dev game server, and the packaged config pointed at them (a test may edit
+/// it further before the host is made).</summary>
+internal sealed class LaunchRig : IDisposable
+{
+    private readonly DataFolder _data = new();
+    private readonly string _configPath;
+
+    public LaunchRig(Action<JsonObject>? editConfig = null)
+    {
+        var packaged = _data.Sibling("Packaged");
+        var tree = _data.Sibling("ResourceServer");
+        Repository.CopyFolder(Repository.Packaged, packaged);
+        Repository.CopyFolder(Repository.ResourceServer, tree);
+        Primary = new ResourceServer(tree).Start();
+        Fallback = new ResourceServer(tree).Start();
+        Logs = new LogServer(Path.Combine(_data.Sibling("DevServer"), "client-log.jsonl")).Start();
+        Game = new GameServer(GameContent.Load(Path.Combine(Repository.Root, "content", "Server"))).Start();
+        _configPath = Path.Combine(packaged, "Resources", "Config", "GlobalConfig.txt");
+        Config = JsonNode.Parse(File.ReadAllText(_configPath).TrimStart('\uFEFF'))!.AsObject();
+        Config["HotfixRoots"] = new JsonArray(Primary.Url, Fallback.Url);
+        Config["LogServerUrl"] = Logs.Url;
+        Config["ServerConfig"]!["ProductPort"] = Game.Port;
+        Config["GeoIpUrl"] = Game.Url + "geo";
+        editConfig?.Invoke(Config);
+        File.WriteAllText(_configPath, Config.ToJsonString());
+
+        AppInfo.PackagedDataPath = packaged;
+        PackagedResources.Root = Path.Combine(packaged, "Resources");
+        PathConst.ResetServerRoots();
+        WebRequest.Transport = new HttpWebTransport();
+    }
+
+    public ResourceServer Primary { get; }
+
+    public ResourceServer Fallback { get; }
+
+    public LogServer Logs { get; }
+
+    public GameServer Game { get; }
+
+    /// <summary>The packaged config as the program reads it.</summary>
+    public JsonObject Config { get; }
+
+    public void Dispose()
+    {
+        if (Fsm.GetFsm(Pelmora.Game.Game.FsmKey) is not null) Pelmora.Game.Game.EndGame();
+        Primary.Dispose();
+        Fallback.Dispose();
+        Logs.Dispose();
+        Game.Dispose();
+        _data.Dispose();
+        SystemStatics.Reset();
+    }
+}
