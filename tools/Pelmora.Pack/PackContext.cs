@@ -35,6 +35,10 @@ public sealed class PackContext
     /// <summary>The app version the install files belong to ("1.0.0").</summary>
     public string Version { get; }
 
+    /// <summary>A developer build's pack: the developers' own packaged resources (content/Developer/Resources)
+    /// go in too.</summary>
+    public bool Developer { get; init; }
+
     /// <summary>The install files in the order they were added.</summary>
     public IReadOnlyList<InstallFile> InstallFiles => _installFiles;
 

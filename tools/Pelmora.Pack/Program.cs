@@ -1,6 +1,7 @@
 // The pack tool: builds the packaged folder (resources, install files with their file lists, asset and
 // script bundles, the manifest) and the resource-server tree from the content folder.
-//   Pelmora.Pack --content DIR --out DIR [--server DIR] [--version 1.0.0]
+//   Pelmora.Pack --content DIR --out DIR [--server DIR] [--version 1.0.0] [--developer true|false]
+// A developer build's pack (--developer true) adds the developers' packaged resources.
 // Exit code 0 on success, 1 on a pack error (the message names the file), 2 on bad arguments.
 
 namespace Pelmora.Pack;
@@ -11,6 +12,7 @@ public static class Program
     {
         string? content = null, output = null, server = null;
         var version = "1.0.0";
+        var developer = false;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -19,13 +21,14 @@ public static class Program
                 case "--out": output = args[i + 1]; break;
                 case "--server": server = args[i + 1]; break;
                 case "--version": version = args[i + 1]; break;
+                case "--developer" when bool.TryParse(args[i + 1], out var on): developer = on; break;
                 default: return Usage();
             }
         }
         if (content is null || output is null || args.Length % 2 != 0) return Usage();
         try
         {
-            Run(new PackContext(content, output, server, version));
+            Run(new PackContext(content, output, server, version) { Developer = developer });
             return 0;
         }
         catch (PackException e)
@@ -59,7 +62,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Pelmora.Pack --content DIR --out DIR [--server DIR] [--version X.Y.Z]");
+        Console.Error.WriteLine("usage: Pelmora.Pack --content DIR --out DIR [--server DIR] [--version X.Y.Z] [--developer true|false]");
         return 2;
     }
 }

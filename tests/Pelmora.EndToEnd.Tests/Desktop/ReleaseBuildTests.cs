@@ -17,13 +17,18 @@ public class ReleaseBuildTests
         Assert.False(File.Exists(Path.Combine(folder, "Pelmora.DevTools.dll")), "the developer tools are in the program's folder");
         Assert.DoesNotContain("Pelmora.DevTools", File.ReadAllText(Path.Combine(folder, "Pelmora.Desktop.deps.json")), StringComparison.Ordinal);
         Assert.DoesNotContain("Pelmora.DevTools", AssemblyReferences(Path.Combine(folder, "Pelmora.Desktop.dll")));
-        // No assembly of the program holds the GM window (its delete-save action) or the placement.
+        // No assembly of the program holds the GM window (its delete-save action), the server choice or the placement.
         foreach (var dll in Directory.GetFiles(folder, "*.dll").Where(f => Path.GetFileName(f).StartsWith("Pelmora", StringComparison.Ordinal)))
         {
             var types = TypeNames(dll);
             Assert.DoesNotContain("GMUI", types);
+            Assert.DoesNotContain("Pelmora.Game.UIChooseServerPanel", types);
             Assert.DoesNotContain("Pelmora.DeveloperTools", types);
         }
+        // Nor does its packaged folder hold the server choice's template (the built-in panels' are there).
+        var prefabs = Path.Combine(Repository.Packaged, "Resources", "Internal", "Prefab");
+        Assert.True(File.Exists(Path.Combine(prefabs, "UIATTGuidePanel.template")), "no built-in panels in " + prefabs);
+        Assert.False(File.Exists(Path.Combine(prefabs, "UIChooseServerPanel.template")), "the server choice is in " + prefabs);
     }
 
     private static List<string> AssemblyReferences(string path)

@@ -14,17 +14,19 @@ namespace Pelmora.EndToEnd.Tests.Launch;
 /// <summary>The program's start-up as ./play.sh runs it, for one test: a fresh data folder, the packaged
 /// folder and the signed resource-server tree the build wrote, served by two resource servers on loopback,
 /// the dev log receiver and the dev game server, and the packaged config pointed at them (a test may edit
-/// it further before the host is made).</summary>
+/// it further before the host is made). A developer build's packaged folder also holds the developers'
+/// resources.</summary>
 internal sealed class LaunchRig : IDisposable
 {
     private readonly DataFolder _data = new();
     private readonly string _configPath;
 
-    public LaunchRig(Action<JsonObject>? editConfig = null)
+    public LaunchRig(Action<JsonObject>? editConfig = null, bool developer = false)
     {
         var packaged = _data.Sibling("Packaged");
         var tree = _data.Sibling("ResourceServer");
         Repository.CopyFolder(Repository.Packaged, packaged);
+        if (developer) Repository.CopyFolder(Path.Combine(Repository.Root, "content", "Developer", "Resources"), Path.Combine(packaged, "Resources"));
         Repository.CopyFolder(Repository.ResourceServer, tree);
         Primary = new ResourceServer(tree).Start();
         Fallback = new ResourceServer(tree).Start();

@@ -1,5 +1,7 @@
 // content/Resources/** -> Packaged/Resources/** as they are (the resource path is the relative path
-// minus its last extension). Two files of one resource path and kind would be ambiguous: refused.
+// minus its last extension); in a developer build's pack content/Developer/Resources/** too, into the
+// same folder (what only developers may have: a release build ships none of it). Two files of one
+// resource path and kind would be ambiguous: refused.
 using Platform.Assets;
 
 namespace Pelmora.Pack.Steps;
@@ -10,11 +12,19 @@ public sealed class PackagedResourcesStep : IPackStep
 
     public string Name => "packaged resources";
 
+    /// <summary>The developers' packaged resources, below the content folder.</summary>
+    public const string DeveloperFolder = "Developer";
+
     public void Run(PackContext context)
     {
-        var source = Path.Combine(context.ContentRoot, "Resources");
-        if (!Directory.Exists(source)) return;
         var seen = new Dictionary<(string Path, string Kind), string>();
+        Pack(context, Path.Combine(context.ContentRoot, "Resources"), seen);
+        if (context.Developer) Pack(context, Path.Combine(context.ContentRoot, DeveloperFolder, "Resources"), seen);
+    }
+
+    private static void Pack(PackContext context, string source, Dictionary<(string Path, string Kind), string> seen)
+    {
+        if (!Directory.Exists(source)) return;
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var relative = Path.GetRelativePath(source, file).Replace('\\', '/');

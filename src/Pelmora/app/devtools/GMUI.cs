@@ -1,5 +1,6 @@
 // The developer window: a small draggable window "GM工具" over the game showing the frame rate, which
-// expands into tabs; the "UserData" tab deletes the running level's save file. It works only while
+// expands into tabs; the "UserData" tab deletes the running level's save file, the "Other" tab opens
+// the developers' server choice (UIChooseServerPanel). It works only while
 // AllowShowGM is on, and exists only in developer builds (this assembly ships in no other).
 //
 // Frame counter (each frame): frames are counted and, once a second of real time has passed since the
@@ -25,6 +26,7 @@ public class GMUI : Component, IImmediateGuiClient
     }
 
     private const string Title = "GM工具";
+    public const string ChooseServer = "选择服务器";
     private const string SaveFileName = Pelmora.Game.Game.WorldName; // the running level's save is named after its world
     private static readonly Vector4 White = Vector4.One;
     private static readonly Vector4 Grey = new(0.5f, 0.5f, 0.5f, 1f);
@@ -117,6 +119,9 @@ public class GMUI : Component, IImmediateGuiClient
                 break;
             case OpType.FPS:
                 gui.Label("FPS:" + Number(_fps));
+                break;
+            case OpType.Other:
+                if (gui.Button(ChooseServer, 150)) Pelmora.Game.UIChooseServerPanel.Show();
                 break;
         }
         gui.DragStrip(DragArea);

@@ -171,6 +171,27 @@ public sealed class GMUITests : IDisposable
     }
 
     [Fact]
+    public void The_other_tab_opens_the_developers_server_choice()
+    {
+        var resources = _data.Sibling("Resources");
+        Directory.CreateDirectory(Path.Combine(resources, "Internal", "Prefab"));
+        File.Copy(Path.Combine(Pelmora.Testing.Repository.Root, "content", "Developer", "Resources", "Internal", "Prefab", "UIChooseServerPanel.template"),
+            Path.Combine(resources, "Internal", "Prefab", "UIChooseServerPanel.template"));
+        Platform.Assets.PackagedResources.Root = resources;
+        var keep = new SceneObject("DontDestroy");
+        new SceneObject("Canvas2D").Transform.SetParent(keep.Transform, keepWorld: false);
+        AddWindow();
+        _host.RunFrame();
+        Click("当前FPS:60");
+        Click("Other");
+
+        Click(GMUI.ChooseServer);
+        var panel = Assert.IsType<Pelmora.Game.UIChooseServerPanel>(Pelmora.Game.UIChooseServerPanel.Instance);
+        Assert.Equal("Canvas2D", panel.Owner.Parent!.Name);
+        Pelmora.Game.UIChooseServerPanel.ResetStatics();
+    }
+
+    [Fact]
     public void The_top_strip_drags_the_window_in_both_forms()
     {
         AddWindow();
