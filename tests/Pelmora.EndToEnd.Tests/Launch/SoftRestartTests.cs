@@ -98,6 +98,38 @@ public sealed class SoftRestartTests : IDisposable
         Assert.Empty(capture.LinesAt(LogLevel.Error));
     }
 
+    [Fact]
+    public void A_restart_asked_between_frames_on_the_main_thread_still_runs_its_steps_there()
+    {
+        using var host = new HeadlessHost();
+        using var capture = new LogCapture();
+        var launcher = StartScene.Create();
+        using var journal = new StartUpJournal(launcher, _rig.Game.Port);
+        Assert.True(RealTimeFrames.RunUntil(host, () => LoggedIn(launcher), 30), string.Join("\n", capture.Lines));
+
+        // Code on the main thread outside a frame, under a context of its own (a test runner's, say): the
+        // clears resume in the host's frames, not on that context's threads.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(new SynchronizationContext());
+        try
+        {
+            ResourceLoader.RestartApp();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+        Assert.True(RealTimeFrames.RunUntil(host, () => LoggedIn(launcher) && GameManager.Instance.GetManager<LuaStateManager>() is not null, 30),
+            string.Join("\n", capture.Lines));
+
+        // The journal keeps the main thread's lines only: every step of the restart is there.
+        var restart = journal.Between("step restart", "step notifications");
+        Assert.Contains("step clear packaged resources", restart);
+        Assert.Contains("step looper kept", restart);
+        Assert.Contains("log start game0", restart);
+        Assert.Empty(capture.LinesAt(LogLevel.Error));
+    }
+
     /// <summary>The bundle manager's storage, whose release fails.</summary>
     private sealed class ReleaseFails(ILoaderBridge inner) : ILoaderBridge
     {

@@ -9,7 +9,7 @@ using WebRequest = Platform.Web.WebRequest;
 namespace Pelmora.EndToEnd.Tests.Launch;
 
 /// <summary>One journal of what the start-up does on the main thread, in the order it happens: the
-/// launcher's steps ("step ..."), the Part's log lines and every warning and error ("log ...", "warning
+/// launcher's steps ("step ..."), the start-up's own log lines and every warning and error ("log ...", "warning
 /// ...", "error ..."), the calls the system makes into the game's scripts ("script UIManager.Init"), each
 /// SDK stand-in's calls and callbacks and the Java bridge's calls (their journals' texts), and the network
 /// ("web GET /Version.csv", "web POST game 1001": the game server's message id). Made once the host runs
@@ -28,7 +28,7 @@ internal sealed class StartUpJournal : ILogSink, IWebTransport, IDisposable
 
     private static readonly string[] WatchedTables = ["PurchaseUtils", "AdsManager"];
 
-    private static readonly string[] PartInfoLines = ["hotfix state ", "start game", "UIATTGuidePanel ", "OnRequestAttResult "];
+    private static readonly string[] StartUpInfoLines = ["hotfix state ", "start game", "UIATTGuidePanel ", "OnRequestAttResult "];
 
     private const string Marker = "@journal ";
 
@@ -134,7 +134,7 @@ internal sealed class StartUpJournal : ILogSink, IWebTransport, IDisposable
         if (marker >= 0) Note("script " + message[(marker + Marker.Length)..]);
         else if (entry.Level == LogLevel.Warning) Note("warning " + message);
         else if (entry.Level == LogLevel.Error) Note("error " + message);
-        else if (PartInfoLines.Any(p => message.StartsWith(p, StringComparison.Ordinal))) Note("log " + message);
+        else if (StartUpInfoLines.Any(p => message.StartsWith(p, StringComparison.Ordinal))) Note("log " + message);
     }
 
     Task<WebResponse> IWebTransport.SendAsync(WebRequestMessage message, CancellationToken cancel)
