@@ -100,7 +100,17 @@ public sealed class PhysicsWorld : IDisposable
         PullTransforms();
         Native.Step(dt, multiThread: false);
         StepCount++;
-        for (var i = 0; i < _order.Count; i++) _order[i].PushToTransform();
+        PushTransforms();
+    }
+
+    /// <summary>The transform sync of a Step without the solver: moved transforms are read into their
+    /// bodies, then the poses of awake moving bodies are written back. What Step costs beyond
+    /// <see cref="StepSolverOnly"/> (for benchmarks).</summary>
+    public void SyncTransforms()
+    {
+        ThrowIfDisposed();
+        PullTransforms();
+        PushTransforms();
     }
 
     /// <summary>Advances the solver alone: no transform is read before or written after. What Step costs
@@ -202,6 +212,11 @@ public sealed class PhysicsWorld : IDisposable
     private void PullTransforms()
     {
         for (var i = 0; i < _order.Count; i++) _order[i].PullFromTransform();
+    }
+
+    private void PushTransforms()
+    {
+        for (var i = 0; i < _order.Count; i++) _order[i].PushToTransform();
     }
 
     private bool AcceptForRay(IDynamicTreeProxy proxy) =>

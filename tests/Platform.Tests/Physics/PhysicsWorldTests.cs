@@ -33,14 +33,18 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Nothing_moves_unless_the_world_is_stepped()
+    public void Nothing_moves_unless_the_world_is_stepped_and_a_transform_sync_steps_nothing()
     {
         var ball = Dynamic("ball", new Vector3(0, 3, 0), ColliderShape.Sphere(0.5f));
         ball.GetComponent<RigidBody>()!.Velocity = new Vector3(1, 0, 0);
 
         _host.RunFrames(30);
-
         Assert.Equal(new Vector3(0, 3, 0), ball.Transform.Position);
+
+        ball.Transform.Position = new Vector3(2, 3, 0);
+        _world.SyncTransforms();
+        _world.SyncTransforms();
+        Assert.Equal(new Vector3(2, 3, 0), ball.Transform.Position);
         Assert.Equal(0, _world.StepCount);
     }
 
