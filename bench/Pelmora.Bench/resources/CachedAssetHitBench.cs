@@ -12,8 +12,8 @@ namespace Pelmora.Bench.resources;
 /// in order, so every hit takes the top of the heap (the entry that expires first) and sends it down to
 /// a leaf, the deepest re-sift a hit can take.
 /// Goal: at most 250 ns and 0 bytes per hit at 1,000 entries.
-/// Measured (15 shared cores, two runs), 1,000 entries: shuffled 55.3 and 55.8 ns, oldest 176.8 and
-/// 177.8 ns; 100 entries: 46.2 and 46.2 ns, 119.1 and 109.6 ns; nothing allocated. Before the heap
+/// Measured (15 shared cores, two runs), 1,000 entries: shuffled 57.1 and 56.3 ns, oldest 172.2 and
+/// 173.0 ns; 100 entries: 51.5 and 46.6 ns, 107.2 and 109.7 ns; nothing allocated. Before the heap
 /// slot was tracked, the search for the entry made a shuffled hit 563 ns at 1,000 entries (96 ns at 100).
 ///
 /// Each iteration starts from a new cache (filled one frame apart) so that the float clock stays well
