@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Pelmora.Game;
-using Pelmora.Testing;
 using Platform.Device;
 using Platform.Diagnostics;
 using Platform.Hosting;
@@ -11,8 +10,8 @@ using Platform.Testing;
 using Tebrin.Core;
 using Tebrin.Core.Tools;
 using Tebrin.Logger;
-using Tebrin.Networking;
 using Xunit;
+using static Pelmora.EndToEnd.Tests.Launch.LaunchRig;
 
 namespace Pelmora.EndToEnd.Tests.Launch;
 
@@ -47,8 +46,6 @@ public sealed class ConsentStepTests : IDisposable
         };
         return new Session(host, launcher, journal, capture, at);
     }
-
-    private static bool LoggedIn(Launcher launcher) => launcher.InitFinish && PelmoraLoginManager.LoginState == LoginStateEnum.Inited;
 
     private static string[] Pages() =>
         PageJumps().Select(j => j.GetProperty("next_page").GetString() + "/" + j.GetProperty("trigger").GetString() + "/" + j.GetProperty("remark").GetString()).ToArray();

@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
-using Pelmora.DevServer;
 using Pelmora.Game;
-using Pelmora.Testing;
 using Platform.Assets;
 using Platform.Diagnostics;
 using Platform.Hosting;
@@ -9,14 +7,10 @@ using Platform.Java;
 using Platform.Sdk;
 using Platform.Storage;
 using Platform.Testing;
-using Platform.Web;
 using Tebrin.Core;
 using Tebrin.Csv;
-using Tebrin.Ecs.Fsm;
 using Tebrin.Game.Common;
-using Tebrin.Resources;
 using Xunit;
-using WebRequest = Platform.Web.WebRequest;
 
 namespace Pelmora.EndToEnd.Tests.Launch;
 
@@ -25,50 +19,9 @@ namespace Pelmora.EndToEnd.Tests.Launch;
 /// launcher through the hot update to the game start with the real scripts; then a soft restart.</summary>
 public sealed class GameStartTests : IDisposable
 {
-    private readonly DataFolder _data = new();
-    private readonly ResourceServer _primary;
-    private readonly ResourceServer _fallback;
-    private readonly LogServer _logServer;
+    private readonly LaunchRig _rig = new();
 
-    private readonly JsonObject _config;
-    private readonly GameServer _game;
-
-    public GameStartTests()
-    {
-        var packaged = _data.Sibling("Packaged");
-        var tree = _data.Sibling("ResourceServer");
-        Repository.CopyFolder(Repository.Packaged, packaged);
-        Repository.CopyFolder(Repository.ResourceServer, tree);
-        _primary = new ResourceServer(tree).Start();
-        _fallback = new ResourceServer(tree).Start();
-        _logServer = new LogServer(Path.Combine(_data.Sibling("DevServer"), "client-log.jsonl")).Start();
-        _game = new GameServer(GameContent.Load(Path.Combine(Repository.Root, "content", "Server"))).Start();
-        // The packaged settings as built, pointed at this test's two servers.
-        var configPath = Path.Combine(packaged, "Resources", "Config", "GlobalConfig.txt");
-        var config = JsonNode.Parse(File.ReadAllText(configPath).TrimStart('\uFEFF'))!.AsObject();
-        config["HotfixRoots"] = new JsonArray(_primary.Url, _fallback.Url);
-        config["LogServerUrl"] = _logServer.Url;
-        config["ServerConfig"]!["ProductPort"] = _game.Port;
-        config["GeoIpUrl"] = _game.Url + "geo";
-        File.WriteAllText(configPath, config.ToJsonString());
-        _config = config;
-
-        AppInfo.PackagedDataPath = packaged;
-        PackagedResources.Root = Path.Combine(packaged, "Resources");
-        PathConst.ResetServerRoots();
-        WebRequest.Transport = new HttpWebTransport();
-    }
-
-    public void Dispose()
-    {
-        if (Fsm.GetFsm(Pelmora.Game.Game.FsmKey) is not null) Pelmora.Game.Game.EndGame();
-        _primary.Dispose();
-        _fallback.Dispose();
-        _logServer.Dispose();
-        _game.Dispose();
-        _data.Dispose();
-        SystemStatics.Reset();
-    }
+    public void Dispose() => _rig.Dispose();
 
     [Fact]
     public void A_fresh_install_reaches_the_game_start_with_the_scripts_running_and_a_soft_restart_brings_it_back()
@@ -98,7 +51,7 @@ public sealed class GameStartTests : IDisposable
         var lastSocial = SdkStandIns.Journal.Calls("social").Where(r => r.Kind == SdkCallKind.Call).Max(r => r.Sequence);
         Assert.True(SdkStandIns.Journal.Calls("notifications", "CancelAll").Single().Sequence > lastSocial);
         Assert.True(MobileAds.Driver.WaitIdle());
-        var units = _config["Sdk"]!["Ads"]!["RewardedUnits"]!.AsArray().Select(u => (string)u!).ToArray();
+        var units = _rig.Config["Sdk"]!["Ads"]!["RewardedUnits"]!.AsArray().Select(u => (string)u!).ToArray();
         Assert.Contains(MobileAds.Driver.Ads, a => a is RewardAd && a.AdUnitId == units[0]);
 
         // The script beat runs every frame once the game has started.
@@ -152,7 +105,7 @@ public sealed class GameStartTests : IDisposable
     public void The_game_start_runs_the_sdk_steps_against_the_stand_ins_in_the_start_ups_order_with_no_secret_in_journal_or_log()
     {
         Preferences.SetString("User_ID", "42");
-        var sdk = _config["Sdk"]!;
+        var sdk = _rig.Config["Sdk"]!;
         string Setting(string section, string key) => sdk[section]![key]!.ToString();
         using var host = new HeadlessHost();
         using var capture = new LogCapture();
@@ -234,11 +187,11 @@ public sealed class GameStartTests : IDisposable
         using var capture = new LogCapture();
         var launcher = StartScene.Create();
         Assert.True(RealTimeFrames.RunUntil(host, () => launcher.InitFinish, 30), string.Join("\n", capture.LinesAt(LogLevel.Error)));
-        Assert.Equal(0, _logServer.Accepted);
-        Assert.True(RealTimeFrames.RunUntil(host, () => _logServer.Accepted > 0, 60), "no batch reached the log server");
+        Assert.Equal(0, _rig.Logs.Accepted);
+        Assert.True(RealTimeFrames.RunUntil(host, () => _rig.Logs.Accepted > 0, 60), "no batch reached the log server");
         Assert.InRange(host.Clock.Time, 9f, 12f);
 
-        var line = JsonNode.Parse(File.ReadLines(_logServer.LogFile).First())!;
+        var line = JsonNode.Parse(File.ReadLines(_rig.Logs.LogFile).First())!;
         var document = line["document"]!;
         Assert.Equal("velto_drune", document["dataset"]!.GetValue<string>());
         var jumps = document["tables"]!.AsArray().Select(t => t!["data"]!).ToArray();

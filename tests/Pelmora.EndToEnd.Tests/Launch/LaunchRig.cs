@@ -1,10 +1,13 @@
 using System.Text.Json.Nodes;
 using Pelmora.DevServer;
+using Pelmora.Game;
 using Pelmora.Testing;
 using Platform.Assets;
+using Platform.Hosting;
 using Platform.Storage;
 using Platform.Testing;
 using Platform.Web;
+using Tebrin.Core;
 using Tebrin.Ecs.Fsm;
 using Tebrin.Resources;
 using WebRequest = Platform.Web.WebRequest;
@@ -57,6 +60,20 @@ internal sealed class LaunchRig : IDisposable
 
     /// <summary>The packaged config as the program reads it.</summary>
     public JsonObject Config { get; }
+
+    /// <summary>Whether the start-up has finished and the game server's login is through.</summary>
+    public static bool LoggedIn(Launcher launcher) => launcher.InitFinish && PelmoraLoginManager.LoginState == LoginStateEnum.Inited;
+
+    /// <summary>Asks the soft restart from the scripts' own beat, as the game does, and runs the frame it
+    /// happens in.</summary>
+    public static void RestartFromTheScripts(HeadlessHost host)
+    {
+        GameManager.Instance.GetManager<LuaStateManager>()!.State!.DoString("""
+            local asked = false
+            UpdateBeat:Add(function() if not asked then asked = true Pelmora.Game.ResourceLoader.RestartApp() end end)
+            """);
+        host.RunFrame();
+    }
 
     public void Dispose()
     {

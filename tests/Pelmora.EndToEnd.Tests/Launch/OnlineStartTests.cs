@@ -1,22 +1,16 @@
-using System.Text.Json.Nodes;
 using Pelmora.DevServer;
 using Pelmora.Game;
 using Pelmora.Testing;
-using Platform.Assets;
 using Platform.Diagnostics;
 using Platform.Hosting;
 using Platform.Lua;
-using Platform.Storage;
 using Platform.Testing;
-using Platform.Web;
 using Tebrin.Core;
 using Tebrin.Core.Tools;
 using Tebrin.Ecs.Fsm;
 using Tebrin.Game.Common;
 using Tebrin.Networking;
-using Tebrin.Resources;
 using Xunit;
-using WebRequest = Platform.Web.WebRequest;
 
 namespace Pelmora.EndToEnd.Tests.Launch;
 
@@ -25,38 +19,9 @@ namespace Pelmora.EndToEnd.Tests.Launch;
 /// down the game starts all the same and plays offline.</summary>
 public sealed class OnlineStartTests : IDisposable
 {
-    private readonly DataFolder _data = new();
-    private readonly ResourceServer _resources;
-    private readonly GameServer _game;
+    private readonly LaunchRig _rig = new();
 
-    public OnlineStartTests()
-    {
-        var packaged = _data.Sibling("Packaged");
-        var tree = _data.Sibling("ResourceServer");
-        Repository.CopyFolder(Repository.Packaged, packaged);
-        Repository.CopyFolder(Repository.ResourceServer, tree);
-        _resources = new ResourceServer(tree).Start();
-        _game = new GameServer(GameContent.Load(Path.Combine(Repository.Root, "content", "Server"))).Start();
-        var configPath = Path.Combine(packaged, "Resources", "Config", "GlobalConfig.txt");
-        var config = JsonNode.Parse(File.ReadAllText(configPath).TrimStart('\uFEFF'))!.AsObject();
-        config["HotfixRoots"] = new JsonArray(_resources.Url, _resources.Url);
-        config["ServerConfig"]!["ProductPort"] = _game.Port;
-        config["GeoIpUrl"] = _game.Url + "geo";
-        File.WriteAllText(configPath, config.ToJsonString());
-        AppInfo.PackagedDataPath = packaged;
-        PackagedResources.Root = Path.Combine(packaged, "Resources");
-        PathConst.ResetServerRoots();
-        WebRequest.Transport = new HttpWebTransport();
-    }
-
-    public void Dispose()
-    {
-        if (Fsm.GetFsm(Pelmora.Game.Game.FsmKey) is not null) Pelmora.Game.Game.EndGame();
-        _resources.Dispose();
-        _game.Dispose();
-        _data.Dispose();
-        SystemStatics.Reset();
-    }
+    public void Dispose() => _rig.Dispose();
 
     private static LuaVm Lua => GameManager.Instance.GetManager<LuaStateManager>()!.State!;
 
@@ -79,8 +44,8 @@ public sealed class OnlineStartTests : IDisposable
         var notice = File.ReadAllText(Path.Combine(Repository.Root, "content", "Server", "Configs", "notice.txt"));
         Assert.Equal(notice, Value("StartPanel.Notice.text"));
         Assert.Equal("ConnectServer", launcher.LastPage);
-        Assert.Single(_game.Journal, l => l.StartsWith("login user 10001", StringComparison.Ordinal));
-        Assert.Contains("message 3001 Level=1 -> 3002", _game.Journal);
+        Assert.Single(_rig.Game.Journal, l => l.StartsWith("login user 10001", StringComparison.Ordinal));
+        Assert.Contains("message 3001 Level=1 -> 3002", _rig.Game.Journal);
         Assert.Equal("us", PlayerPrefsManager.GetString("Country_Code", ""));
 
         ResourceLoader.RestartApp();
@@ -88,14 +53,14 @@ public sealed class OnlineStartTests : IDisposable
         Assert.True(RealTimeFrames.RunUntil(host, () => launcher.InitFinish && PelmoraLoginManager.LoginState == LoginStateEnum.Inited, 30),
             string.Join("\n", capture.Lines));
         Assert.NotSame(network.Client, null);
-        Assert.Equal(2, _game.Journal.Count(l => l.StartsWith("login user 10001", StringComparison.Ordinal)));
+        Assert.Equal(2, _rig.Game.Journal.Count(l => l.StartsWith("login user 10001", StringComparison.Ordinal)));
         Assert.Empty(capture.LinesAt(LogLevel.Error));
     }
 
     [Fact]
     public void Without_the_game_server_the_game_starts_plays_offline_and_asks_again_later()
     {
-        _game.Stop();
+        _rig.Game.Stop();
         using var host = new HeadlessHost();
         using var capture = new LogCapture();
         var launcher = StartScene.Create();

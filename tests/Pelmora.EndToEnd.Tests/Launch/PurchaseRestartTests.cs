@@ -1,21 +1,14 @@
-using System.Text.Json.Nodes;
 using Pelmora.DevServer;
 using Pelmora.Game;
 using Pelmora.JavaHelpers;
-using Pelmora.Testing;
 using Platform.Assets;
 using Platform.Diagnostics;
 using Platform.Hosting;
 using Platform.Lua;
-using Platform.Storage;
 using Platform.Testing;
-using Platform.Web;
 using Tebrin.Core;
-using Tebrin.Ecs.Fsm;
 using Tebrin.Iap;
-using Tebrin.Resources;
 using Xunit;
-using WebRequest = Platform.Web.WebRequest;
 
 namespace Pelmora.EndToEnd.Tests.Launch;
 
@@ -24,42 +17,9 @@ namespace Pelmora.EndToEnd.Tests.Launch;
 /// store sends while the scripts are gone, and the new scripts receiving it.</summary>
 public sealed class PurchaseRestartTests : IDisposable
 {
-    private readonly DataFolder _data = new();
-    private readonly ResourceServer _primary;
-    private readonly ResourceServer _fallback;
-    private readonly GameServer _game;
+    private readonly LaunchRig _rig = new();
 
-    public PurchaseRestartTests()
-    {
-        var packaged = _data.Sibling("Packaged");
-        var tree = _data.Sibling("ResourceServer");
-        Repository.CopyFolder(Repository.Packaged, packaged);
-        Repository.CopyFolder(Repository.ResourceServer, tree);
-        _primary = new ResourceServer(tree).Start();
-        _fallback = new ResourceServer(tree).Start();
-        _game = new GameServer(GameContent.Load(Path.Combine(Repository.Root, "content", "Server"))).Start();
-        var configPath = Path.Combine(packaged, "Resources", "Config", "GlobalConfig.txt");
-        var config = JsonNode.Parse(File.ReadAllText(configPath).TrimStart('\uFEFF'))!.AsObject();
-        config["HotfixRoots"] = new JsonArray(_primary.Url, _fallback.Url);
-        config["ServerConfig"]!["ProductPort"] = _game.Port;
-        config["GeoIpUrl"] = _game.Url + "geo";
-        File.WriteAllText(configPath, config.ToJsonString());
-
-        AppInfo.PackagedDataPath = packaged;
-        PackagedResources.Root = Path.Combine(packaged, "Resources");
-        PathConst.ResetServerRoots();
-        WebRequest.Transport = new HttpWebTransport();
-    }
-
-    public void Dispose()
-    {
-        if (Fsm.GetFsm(Pelmora.Game.Game.FsmKey) is not null) Pelmora.Game.Game.EndGame();
-        _primary.Dispose();
-        _fallback.Dispose();
-        _game.Dispose();
-        _data.Dispose();
-        SystemStatics.Reset();
-    }
+    public void Dispose() => _rig.Dispose();
 
     private static LuaVm? Scripts => GameManager.Instance.GetManager<LuaStateManager>()?.State;
 

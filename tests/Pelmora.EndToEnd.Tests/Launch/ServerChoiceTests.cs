@@ -4,12 +4,11 @@ using Pelmora.Game;
 using Pelmora.Testing;
 using Platform.Diagnostics;
 using Platform.Hosting;
-using Platform.Scene;
 using Platform.Testing;
 using Platform.Ui;
 using Tebrin.Core.Tools;
-using Tebrin.Networking;
 using Xunit;
+using static Pelmora.EndToEnd.Tests.Launch.LaunchRig;
 
 namespace Pelmora.EndToEnd.Tests.Launch;
 
@@ -33,8 +32,6 @@ public sealed class ServerChoiceTests : IDisposable
         _rig.Dispose();
         _other.Dispose();
     }
-
-    private static bool LoggedIn(Launcher launcher) => launcher.InitFinish && PelmoraLoginManager.LoginState == LoginStateEnum.Inited;
 
     private static int Logins(GameServer server) => server.Journal.Count(l => l.StartsWith("login user ", StringComparison.Ordinal));
 

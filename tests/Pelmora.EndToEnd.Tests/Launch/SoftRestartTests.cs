@@ -1,6 +1,5 @@
 using Pelmora.DevServer;
 using Pelmora.Game;
-using Pelmora.Testing;
 using Platform.Assets;
 using Platform.Diagnostics;
 using Platform.Hosting;
@@ -13,6 +12,7 @@ using Tebrin.Networking;
 using Tebrin.Resources;
 using Tebrin.Resources.Interface;
 using Xunit;
+using static Pelmora.EndToEnd.Tests.Launch.LaunchRig;
 
 namespace Pelmora.EndToEnd.Tests.Launch;
 
@@ -27,21 +27,10 @@ public sealed class SoftRestartTests : IDisposable
 
     private static bool IsVersionCheck(Platform.Web.WebRequestMessage m) => m.Url.AbsolutePath.EndsWith("/Version.csv", StringComparison.Ordinal);
 
-    private static bool LoggedIn(Launcher launcher) => launcher.InitFinish && PelmoraLoginManager.LoginState == LoginStateEnum.Inited;
-
     private static object? Script(string expression) =>
         GameManager.Instance.GetManager<LuaStateManager>()!.State!.DoString("return " + expression)[0];
 
     private static void Run(string code) => GameManager.Instance.GetManager<LuaStateManager>()!.State!.DoString(code);
-
-    private static void RestartFromTheScripts(HeadlessHost host)
-    {
-        GameManager.Instance.GetManager<LuaStateManager>()!.State!.DoString("""
-            local asked = false
-            UpdateBeat:Add(function() if not asked then asked = true Pelmora.Game.ResourceLoader.RestartApp() end end)
-            """);
-        host.RunFrame();
-    }
 
     [Fact]
     public void Server_messages_and_sdk_callbacks_arriving_while_the_scripts_restart_are_dropped_and_reach_no_scripts()

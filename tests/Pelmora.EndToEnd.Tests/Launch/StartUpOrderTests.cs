@@ -1,15 +1,14 @@
 using System.Globalization;
 using System.Text.Json;
 using Pelmora.Game;
-using Pelmora.Testing;
 using Platform.Diagnostics;
 using Platform.Hosting;
 using Platform.Storage;
 using Platform.Testing;
 using Tebrin.Core;
 using Tebrin.Logger;
-using Tebrin.Networking;
 using Xunit;
+using static Pelmora.EndToEnd.Tests.Launch.LaunchRig;
 
 namespace Pelmora.EndToEnd.Tests.Launch;
 
@@ -31,17 +30,6 @@ public sealed class StartUpOrderTests : IDisposable
     private static string[] Steps(IEnumerable<string> lines) => lines
         .Where(l => !l.Contains("java.util.Locale", StringComparison.Ordinal) && !l.Contains("/Packaged/Android/", StringComparison.Ordinal))
         .ToArray();
-
-    private static void RestartFromTheScripts(HeadlessHost host)
-    {
-        GameManager.Instance.GetManager<LuaStateManager>()!.State!.DoString("""
-            local asked = false
-            UpdateBeat:Add(function() if not asked then asked = true Pelmora.Game.ResourceLoader.RestartApp() end end)
-            """);
-        host.RunFrame();
-    }
-
-    private static bool LoggedIn(Launcher launcher) => launcher.InitFinish && PelmoraLoginManager.LoginState == LoginStateEnum.Inited;
 
     /// <summary>The login once the connection is open, in its order among the rest of the journal.</summary>
     private static readonly string[] Login =
