@@ -17,7 +17,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
@@ -29,7 +28,6 @@ public sealed class GameServer : IDisposable
     /// <summary>The id the UnknownId fault puts in place of the first frame's.</summary>
     public const ushort UnknownId = 4999;
 
-    private const int MaxHeadBytes = 16 * 1024;
     private const int MaxBodyBytes = 1024 * 1024;
     private const ushort Login = 1001;
     private const ushort LoginResult = 1002;
@@ -37,10 +35,8 @@ public sealed class GameServer : IDisposable
 
     private readonly GameContent _content;
     private readonly TimeProvider _clock;
-    private readonly TcpListener _listener;
-    private readonly CancellationTokenSource _stop = new();
+    private readonly HttpLoopback _listener;
     private readonly ConcurrentQueue<string> _journal = new();
-    private readonly ConcurrentDictionary<TcpClient, byte> _open = new();
     private readonly List<(GameServerFault Fault, ushort? Request)> _faults = [];
     private readonly Dictionary<string, int> _users = new(StringComparer.Ordinal);
     private int _nextUser = 10001;
@@ -49,13 +45,13 @@ public sealed class GameServer : IDisposable
     {
         _content = content ?? throw new ArgumentNullException(nameof(content));
         _clock = clock ?? TimeProvider.System;
-        _listener = new TcpListener(IPAddress.Loopback, port);
+        _listener = new HttpLoopback(port, TimeSpan.FromSeconds(60), closeOpenOnStop: true, Serve);
     }
 
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+    public int Port => _listener.Port;
 
     /// <summary>The root URL, ending in a slash.</summary>
-    public string Url => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "/";
+    public string Url => _listener.Url;
 
     public GameContent Content => _content;
 
@@ -74,17 +70,10 @@ public sealed class GameServer : IDisposable
     public GameServer Start()
     {
         _listener.Start();
-        _ = Task.Run(AcceptLoop);
         return this;
     }
 
-    public void Stop()
-    {
-        if (_stop.IsCancellationRequested) return;
-        _stop.Cancel();
-        _listener.Stop();
-        foreach (var client in _open.Keys) client.Dispose();
-    }
+    public void Stop() => _listener.Stop();
 
     public void Dispose() => Stop();
 
@@ -100,48 +89,23 @@ public sealed class GameServer : IDisposable
         Output?.Invoke("game server: " + line);
     }
 
-    private async Task AcceptLoop()
+    private async Task Serve(NetworkStream stream, HttpWire.Head head, CancellationToken cancel)
     {
-        while (!_stop.IsCancellationRequested)
+        // What is not an HTTP request, or has a body this server does not read, is closed unanswered.
+        if (head.Method.Length == 0) return;
+        var bodyLength = 0;
+        if (head.Header("Content-Length") is { } declared &&
+            (!int.TryParse(declared, NumberStyles.None, CultureInfo.InvariantCulture, out bodyLength) || bodyLength > MaxBodyBytes)) return;
+        if (await HttpWire.ReadBody(stream, head.BodyStart, bodyLength, cancel).ConfigureAwait(false) is not { } body) return;
+        var answer = head.Method switch
         {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
-            catch (Exception) when (_stop.IsCancellationRequested) { return; }
-            catch (SocketException) { continue; }
-            _open[client] = 0;
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        try
-        {
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-            timeout.CancelAfter(TimeSpan.FromSeconds(60));
-            var stream = client.GetStream();
-            var request = await ReadRequest(stream, timeout.Token).ConfigureAwait(false);
-            if (request is null) return;
-            var (method, path, body) = request.Value;
-            var answer = method switch
-            {
-                "POST" when path == "/" => Exchange(body),
-                "GET" when path == "/geo" => _content.Geo is { } geo ? new Answer(200, Encoding.UTF8.GetBytes(geo), "application/json") : new Answer(404, []),
-                "POST" or "GET" => new Answer(404, []),
-                _ => new Answer(405, []),
-            };
-            if (answer.Delay > TimeSpan.Zero) await Task.Delay(answer.Delay, timeout.Token).ConfigureAwait(false);
-            await Write(stream, answer, timeout.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidDataException)
-        {
-            // the peer went away, sent something that is not HTTP, or the server is stopping
-        }
-        finally
-        {
-            _open.TryRemove(client, out _);
-            client.Dispose();
-        }
+            "POST" when head.Path == "/" => Exchange(body),
+            "GET" when head.Path == "/geo" => _content.Geo is { } geo ? new Answer(200, Encoding.UTF8.GetBytes(geo), "application/json") : new Answer(404, []),
+            "POST" or "GET" => new Answer(404, []),
+            _ => new Answer(405, []),
+        };
+        if (answer.Delay > TimeSpan.Zero) await Task.Delay(answer.Delay, cancel).ConfigureAwait(false);
+        await HttpWire.Answer(stream, answer.Status, Reason(answer.Status), answer.Body, contentType: answer.ContentType, cancel: cancel).ConfigureAwait(false);
     }
 
     // One frame in, the answer's frames out (with a fault, if one is due).
@@ -259,53 +223,6 @@ public sealed class GameServer : IDisposable
                 break;
         }
         return new Answer(200, frames.SelectMany(f => f).ToArray());
-    }
-
-    private static async Task<(string Method, string Path, byte[] Body)?> ReadRequest(NetworkStream stream, CancellationToken cancel)
-    {
-        var buffer = new byte[MaxHeadBytes];
-        var length = 0;
-        int end;
-        while ((end = buffer.AsSpan(0, length).IndexOf("\r\n\r\n"u8)) < 0)
-        {
-            if (length == buffer.Length) throw new InvalidDataException("request head too long");
-            var read = await stream.ReadAsync(buffer.AsMemory(length), cancel).ConfigureAwait(false);
-            if (read == 0) return null;
-            length += read;
-        }
-        var lines = Encoding.ASCII.GetString(buffer, 0, end).Split("\r\n");
-        var requestLine = lines[0].Split(' ');
-        if (requestLine.Length != 3) throw new InvalidDataException("bad request line");
-        var bodyLength = 0;
-        foreach (var line in lines.Skip(1))
-        {
-            var colon = line.IndexOf(':', StringComparison.Ordinal);
-            if (colon > 0 && line[..colon].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase) &&
-                (!int.TryParse(line[(colon + 1)..].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out bodyLength) || bodyLength > MaxBodyBytes))
-                throw new InvalidDataException("bad or too large Content-Length");
-        }
-        var body = new byte[bodyLength];
-        var have = Math.Min(length - (end + 4), bodyLength);
-        buffer.AsSpan(end + 4, have).CopyTo(body);
-        while (have < bodyLength)
-        {
-            var read = await stream.ReadAsync(body.AsMemory(have), cancel).ConfigureAwait(false);
-            if (read == 0) return null;
-            have += read;
-        }
-        return (requestLine[0], requestLine[1].Split('?', 2)[0], body);
-    }
-
-    private static async Task Write(NetworkStream stream, Answer answer, CancellationToken cancel)
-    {
-        var head = string.Format(CultureInfo.InvariantCulture,
-            "HTTP/1.1 {0} {1}\r\nContent-Type: {2}\r\nContent-Length: {3}\r\nCache-Control: no-store\r\nConnection: close\r\n\r\n",
-            answer.Status, Reason(answer.Status), answer.ContentType, answer.Body.Length);
-        var bytes = new byte[Encoding.ASCII.GetByteCount(head) + answer.Body.Length];
-        var at = Encoding.ASCII.GetBytes(head, bytes);
-        answer.Body.CopyTo(bytes, at);
-        await stream.WriteAsync(bytes, cancel).ConfigureAwait(false);
-        await stream.FlushAsync(cancel).ConfigureAwait(false);
     }
 
     private static string Reason(int status) => status switch

@@ -78,13 +78,18 @@ internal static class HttpWire
         }
     }
 
-    public static async Task Answer(NetworkStream stream, int status, string reason, byte[] body, bool headOnly = false, string contentType = "application/octet-stream")
+    /// <summary>Writes an answer in one piece (head and body together, so no small second write waits on
+    /// the peer's acknowledgement); a HEAD request's answer has the body's length but not its bytes.</summary>
+    public static async Task Answer(NetworkStream stream, int status, string reason, byte[] body, bool headOnly = false,
+        string contentType = "application/octet-stream", CancellationToken cancel = default)
     {
         var head = string.Format(CultureInfo.InvariantCulture,
             "HTTP/1.1 {0} {1}\r\nContent-Type: {2}\r\nContent-Length: {3}\r\nCache-Control: no-store\r\nConnection: close\r\n\r\n",
             status, reason, contentType, body.Length);
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head)).ConfigureAwait(false);
-        if (!headOnly) await stream.WriteAsync(body).ConfigureAwait(false);
-        await stream.FlushAsync().ConfigureAwait(false);
+        var bytes = new byte[Encoding.ASCII.GetByteCount(head) + (headOnly ? 0 : body.Length)];
+        var at = Encoding.ASCII.GetBytes(head, bytes);
+        if (!headOnly) body.CopyTo(bytes, at);
+        await stream.WriteAsync(bytes, cancel).ConfigureAwait(false);
+        await stream.FlushAsync(cancel).ConfigureAwait(false);
     }
 }

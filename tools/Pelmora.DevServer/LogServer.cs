@@ -12,7 +12,6 @@
 // - One request per connection (the answer closes it), served on the thread pool; lines are appended one
 //   at a time, whole. Port 0 takes a free port (Port tells which).
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -30,8 +29,7 @@ public sealed class LogServer : IDisposable
     private const long MaxDrainBytes = 64L * 1024 * 1024;
 
     private static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
-    private readonly TcpListener _listener;
-    private readonly CancellationTokenSource _stop = new();
+    private readonly HttpLoopback _listener;
     private readonly object _fileGate = new();
     private int _accepted;
 
@@ -40,14 +38,14 @@ public sealed class LogServer : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBodyBytes);
         LogFile = Path.GetFullPath(logFile);
         MaxBodyBytes = maxBodyBytes;
-        _listener = new TcpListener(IPAddress.Loopback, port);
+        _listener = new HttpLoopback(port, TimeSpan.FromSeconds(30), closeOpenOnStop: false, Serve);
     }
 
     public string LogFile { get; }
 
     public int MaxBodyBytes { get; }
 
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+    public int Port => _listener.Port;
 
     /// <summary>Where the uploader posts.</summary>
     public string Url => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + PathName;
@@ -60,50 +58,17 @@ public sealed class LogServer : IDisposable
         var folder = Path.GetDirectoryName(LogFile);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         _listener.Start();
-        _ = Task.Run(AcceptLoop);
         return this;
     }
 
-    public void Stop()
-    {
-        if (_stop.IsCancellationRequested) return;
-        _stop.Cancel();
-        _listener.Stop();
-    }
+    public void Stop() => _listener.Stop();
 
     public void Dispose() => Stop();
 
-    private async Task AcceptLoop()
+    private async Task Serve(NetworkStream stream, HttpWire.Head head, CancellationToken cancel)
     {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
-            catch (Exception) when (_stop.IsCancellationRequested) { return; }
-            catch (SocketException) { continue; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-                timeout.CancelAfter(TimeSpan.FromSeconds(30));
-                var head = await HttpWire.ReadHead(stream, timeout.Token).ConfigureAwait(false);
-                if (head is null) return;
-                var (status, reason) = await Take(stream, head, timeout.Token).ConfigureAwait(false);
-                await HttpWire.Answer(stream, status, reason, Encoding.UTF8.GetBytes(reason + "\n"), contentType: "text/plain; charset=utf-8").ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-            {
-                // the peer went away or the server is stopping
-            }
-        }
+        var (status, reason) = await Take(stream, head, cancel).ConfigureAwait(false);
+        await HttpWire.Answer(stream, status, reason, Encoding.UTF8.GetBytes(reason + "\n"), contentType: "text/plain; charset=utf-8").ConfigureAwait(false);
     }
 
     /// <summary>Checks one request and writes its batch; the answer's status and reason.</summary>

@@ -8,7 +8,6 @@
 //   ends the listener and waits for nothing.
 // - Port 0 takes a free port (Port tells which). Paths served are recorded in Served (tests).
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -18,22 +17,20 @@ namespace Pelmora.DevServer;
 public sealed class ResourceServer : IDisposable
 {
     private readonly string _root;
-    private readonly TcpListener _listener;
-    private readonly CancellationTokenSource _stop = new();
+    private readonly HttpLoopback _listener;
     private readonly ConcurrentQueue<string> _served = new();
-    private Task? _loop;
 
     public ResourceServer(string treeRoot, int port = 0)
     {
         _root = Path.GetFullPath(treeRoot);
         if (!Path.EndsInDirectorySeparator(_root)) _root += Path.DirectorySeparatorChar;
-        _listener = new TcpListener(IPAddress.Loopback, port);
+        _listener = new HttpLoopback(port, TimeSpan.FromSeconds(30), closeOpenOnStop: false, Serve);
     }
 
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+    public int Port => _listener.Port;
 
     /// <summary>The root URL, ending in a slash.</summary>
-    public string Url => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "/";
+    public string Url => _listener.Url;
 
     /// <summary>Request paths (without query) answered so far, with their status: "200 /Hotfix/...".</summary>
     public IReadOnlyCollection<string> Served => _served;
@@ -41,69 +38,36 @@ public sealed class ResourceServer : IDisposable
     public ResourceServer Start()
     {
         _listener.Start();
-        _loop = Task.Run(AcceptLoop);
         return this;
     }
 
-    public void Stop()
-    {
-        if (_stop.IsCancellationRequested) return;
-        _stop.Cancel();
-        _listener.Stop();
-    }
+    public void Stop() => _listener.Stop();
 
     public void Dispose() => Stop();
 
-    private async Task AcceptLoop()
+    private async Task Serve(NetworkStream stream, HttpWire.Head head, CancellationToken cancel)
     {
-        while (!_stop.IsCancellationRequested)
+        if (head.Method.Length == 0)
         {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
-            catch (Exception) when (_stop.IsCancellationRequested) { return; }
-            catch (SocketException) { continue; }
-            _ = Task.Run(() => Serve(client));
+            await HttpWire.Answer(stream, 400, "Bad Request", []).ConfigureAwait(false);
+            return;
         }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
+        var (method, path) = (head.Method, head.Path);
+        if (method != "GET" && method != "HEAD")
         {
-            try
-            {
-                var stream = client.GetStream();
-                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-                timeout.CancelAfter(TimeSpan.FromSeconds(30));
-                var head = await HttpWire.ReadHead(stream, timeout.Token).ConfigureAwait(false);
-                if (head is null) return;
-                if (head.Method.Length == 0)
-                {
-                    await HttpWire.Answer(stream, 400, "Bad Request", []).ConfigureAwait(false);
-                    return;
-                }
-                var (method, path) = (head.Method, head.Path);
-                if (method != "GET" && method != "HEAD")
-                {
-                    await HttpWire.Answer(stream, 405, "Method Not Allowed", []).ConfigureAwait(false);
-                    return;
-                }
-                var file = Resolve(path);
-                if (file is null)
-                {
-                    _served.Enqueue("404 " + path);
-                    await HttpWire.Answer(stream, 404, "Not Found", Encoding.UTF8.GetBytes("not found\n"), method == "HEAD").ConfigureAwait(false);
-                    return;
-                }
-                var bytes = await File.ReadAllBytesAsync(file, timeout.Token).ConfigureAwait(false);
-                _served.Enqueue("200 " + path);
-                await HttpWire.Answer(stream, 200, "OK", bytes, method == "HEAD").ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-            {
-                // the peer went away or the server is stopping
-            }
+            await HttpWire.Answer(stream, 405, "Method Not Allowed", []).ConfigureAwait(false);
+            return;
         }
+        var file = Resolve(path);
+        if (file is null)
+        {
+            _served.Enqueue("404 " + path);
+            await HttpWire.Answer(stream, 404, "Not Found", Encoding.UTF8.GetBytes("not found\n"), method == "HEAD").ConfigureAwait(false);
+            return;
+        }
+        var bytes = await File.ReadAllBytesAsync(file, cancel).ConfigureAwait(false);
+        _served.Enqueue("200 " + path);
+        await HttpWire.Answer(stream, 200, "OK", bytes, method == "HEAD").ConfigureAwait(false);
     }
 
     /// <summary>The file for a request path, or null when there is none or the path leaves the tree.</summary>
