@@ -10,6 +10,7 @@ using Platform.Web;
 using Tebrin.AssetBuilder;
 using Tebrin.Core;
 using Tebrin.Csv;
+using Tebrin.Ecs.Fsm;
 using Tebrin.Resources;
 using Xunit;
 using WebRequest = Platform.Web.WebRequest;
@@ -27,7 +28,6 @@ public sealed class HotfixFaultTests : IDisposable
 
     private readonly DataFolder _data = new();
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-    private readonly IWebTransport _previousTransport = WebRequest.Transport;
     private readonly string _tree;
     private readonly string _packaged;
     private readonly FaultServer _primary;
@@ -58,15 +58,12 @@ public sealed class HotfixFaultTests : IDisposable
 
     public void Dispose()
     {
+        if (Fsm.GetFsm(Pelmora.Game.Game.FsmKey) is not null) Pelmora.Game.Game.EndGame();
         _primary.Dispose();
         _fallback.Dispose();
-        WebRequest.Transport = _previousTransport;
-        PathConst.ResetServerRoots();
-        CsvLoader<int>.Clear();
-        CsvLoader<string>.Clear();
-        AppInfo.Reset();
         _data.Dispose();
         _key.Dispose();
+        SystemStatics.Reset();
     }
 
     private string LineFolder => Path.Combine(_tree, "Hotfix", "Android", "LV1.0");
