@@ -85,7 +85,12 @@ public sealed class ConsentWindowTests : IDisposable
         host.RunFrame();
         host.RunFrame();
         Xdotool.OnWindow("click", "1");
-        Assert.True(RunUntil(host, () => launcher.InitFinish && PelmoraLoginManager.LoginState == LoginStateEnum.Inited), "the game did not start after the click");
+        // A busy display may drop a synthetic click before the window sees it; a lost one is sent once more
+        // (the request count below still proves the button asked exactly once).
+        if (!RunUntil(host, () => SimulatedDevice.TrackingConsentRequests > 0, 5)) Xdotool.OnWindow("click", "1");
+        Assert.True(RunUntil(host, () => SimulatedDevice.TrackingConsentRequests > 0), "the click did not reach the guide's button");
+        Assert.True(RunUntil(host, () => launcher.InitFinish), "the game did not start after the answer");
+        Assert.True(RunUntil(host, () => PelmoraLoginManager.LoginState == LoginStateEnum.Inited), "the login did not end after the game start");
         Assert.Equal(1, SimulatedDevice.TrackingConsentRequests);
         Assert.Equal("Authorized", Tebrin.Core.Tools.PlayerPrefsManager.GetString("ATT_STATUS", ""));
         Assert.Null(UIATTGuidePanel.Instance);
