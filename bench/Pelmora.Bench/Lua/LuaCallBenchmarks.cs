@@ -1,15 +1,18 @@
 // Costs of crossing the script boundary, measured in one run: every method runs in its own process
 // (its own GlobalSetup), so the system's LuaJIT and NLua's own Lua never share a process.
 //   Goals: a C# -> Lua call through a function handle <= 1.5x the raw native call sequence;
-//          a Lua -> bound C# static call <= 2x a raw native callback; both <= 0.5x NLua's time.
+//          a typed Lua -> bound C# static call (Add1Typed) <= 1.8x a raw native callback, in every run;
+//          both <= 0.5x NLua's time.
 //   dotnet run -c Release --project bench/Pelmora.Bench -- --filter '*LuaCall*'
 // Read the goals off "Ratio (median)" (and "Ratio (min)"): on a shared machine other processes now and
 // then slow one method's run for a while, which moves the mean-based Ratio but hardly the median.
 // The raw baselines are the bare native sequences: lua_rawgeti/pushnumber/pcall/tonumber for C# -> Lua,
 // and for Lua -> C# a plain C-ABI function (RawAdd1: no gate, no checks, no try) registered with
 // lua_pushcclosure and called straight from the Lua loop. Add1 goes through the binding layer: the C gate
-// that raises the entry's errors, the guarded entry with its slot lookup, the type check; Add1Typed
-// adds the count check and the typed call of a static function.
+// that reads the closure's slot and raises the entry's errors, the guarded entry with its slot and depth
+// bookkeeping, the type check; Add1Typed adds the count check and the typed call of a static function.
+// Of what a bound call costs above the raw one, about a third is the gate reading its upvalue through
+// the C API (index2adr for an upvalue index), which no bound function can do without.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
