@@ -11,7 +11,7 @@
 // lua_pushcclosure and called straight from the Lua loop. Add1 goes through the binding layer: the C gate
 // that reads the closure's slot and raises the entry's errors, the guarded entry with its slot and depth
 // bookkeeping, the type check; Add1Typed adds the count check and the typed call of a static function.
-// Of what a bound call costs above the raw one, about a third is the gate reading its upvalue through
+// Of what a typed call costs above the raw one, about a quarter is the gate reading its upvalue through
 // the C API (index2adr for an upvalue index), which no bound function can do without.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
