@@ -14,11 +14,13 @@ public readonly unsafe ref struct LuaCall
 {
     internal readonly nint L;
     private readonly CallbackSlot _slot;
+    private readonly int _arguments;
 
-    internal LuaCall(nint L, CallbackSlot slot)
+    internal LuaCall(nint L, CallbackSlot slot, int arguments)
     {
         this.L = L;
         _slot = slot;
+        _arguments = arguments;
     }
 
     public LuaVm Vm => _slot.Core.Vm;
@@ -28,19 +30,14 @@ public readonly unsafe ref struct LuaCall
     /// <summary>The full script name of the function ("SoundManager.PlaySound").</summary>
     public string Name => _slot.Name;
 
-    /// <summary>Number of arguments (the object of an instance function included).</summary>
-    public int Count
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => lua_gettop(L);
-    }
+    /// <summary>Number of arguments the call came with (the object of an instance function included).</summary>
+    public int Count => _arguments;
 
     /// <summary>The single-signature count check.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void CheckCount(int expected)
     {
-        var n = lua_gettop(L);
-        if (n != expected) throw WrongCount(expected, n);
+        if (_arguments != expected) throw WrongCount(expected, _arguments);
     }
 
     private LuaScriptException WrongCount(int expected, int n) =>

@@ -25,16 +25,19 @@ internal sealed class CallbackSlot(LuaStateCore core, LuaCallback callback, stri
 
 internal static unsafe class LuaCallbacks
 {
-    public static delegate* unmanaged[Cdecl]<nint, nint, int> EntryPointer => &Entry;
+    public static delegate* unmanaged[Cdecl]<nint, nint, int, int> EntryPointer => &Entry;
 
-    /// <summary>A call of the bound function whose slot's GC handle is <paramref name="handle"/>.</summary>
+    /// <summary>
+    /// A call with <paramref name="arguments"/> arguments of the bound function whose slot's GC handle is
+    /// <paramref name="handle"/>.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Entry(nint L, nint handle)
+    private static int Entry(nint L, nint handle, int arguments)
     {
         // The handler reads nothing the call sets, so the call's values stay in registers.
         try
         {
-            return Call(L, handle);
+            return Call(L, handle, arguments);
         }
         catch (Exception e)
         {
@@ -50,12 +53,12 @@ internal static unsafe class LuaCallbacks
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Call(nint L, nint handle)
+    private static int Call(nint L, nint handle, int arguments)
     {
         var slot = Unsafe.As<CallbackSlot>(GCHandle.FromIntPtr(handle).Target!);
         var core = slot.Core;
         var depth = core.NativeDepth++;
-        var results = slot.Callback(new LuaCall(L, slot));
+        var results = slot.Callback(new LuaCall(L, slot, arguments));
         var shape = slot.Results;
         if (shape != LuaResults.Many && (shape != LuaResults.One || results != 1)) results = Shape(L, shape, results);
         core.NativeDepth = depth;

@@ -138,7 +138,7 @@ public static unsafe class LuaNative
         luaL_loadbuffer = (delegate* unmanaged[Cdecl]<nint, byte*, nuint, byte*, int>)Get("luaL_loadbuffer");
 
         var gate = LoadGate();
-        var setEntry = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, void>)NativeLibrary.GetExport(gate, "platform_lua_gate_set_entry");
+        var setEntry = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int, int>, void>)NativeLibrary.GetExport(gate, "platform_lua_gate_set_entry");
         setEntry(LuaCallbacks.EntryPointer);
         lua_gate = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(gate, "platform_lua_gate");
     }

@@ -192,6 +192,9 @@ public sealed class LuaRegistrarTests : IDisposable
             r.Function("None1", c => c.Push(1.0), LuaResults.None);
         });
         Assert.Equal(new object?[] { 7.0, 1.0, 0.0 }, _vm.DoString("return One2(), select('#', One2()), select('#', None1())"));
+        // The count is the arguments' the call came with, also once results are pushed.
+        _vm.Bind(r => r.Function("CountAfterPush", c => c.Push(1.0) + c.Push(c.Count)));
+        Assert.Equal(new object?[] { 1.0, 2.0 }, _vm.DoString("return CountAfterPush('a', 'b')"));
         Assert.Equal(new object?[] { 0.0, 2.0, 1.0, 0.0, 1.0, 0.0 }, _vm.DoString("""
             return select('#', Raw0()), select('#', Raw2()), select('#', One0()),
                    select('#', SoundManager.PlaySound('x')), select('#', SoundManager.Twice(1)), select('#', Widget.New():SetDepth(1))
