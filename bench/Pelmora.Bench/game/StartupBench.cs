@@ -1,4 +1,5 @@
-// Run under a virtual display that does not reset when its last client leaves:
+// Build the solution first (the program as it ships is the solution build's output, compiled ahead of
+// time), then run under a virtual display that does not reset when its last client leaves:
 //   xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" dotnet run -c Release --project bench/Pelmora.Bench -- --filter '*StartupBench*'
 using System.Diagnostics;
 using System.Text.Json.Nodes;
@@ -65,6 +66,9 @@ public class StartupBench
             throw new InvalidOperationException("no display: run the benchmark under xvfb-run (see the top of StartupBench.cs)");
         _bare = Path.Combine(Repository.Root, "bench", "BareRaylibStart", "bin", "Release", "net10.0", "BareRaylibStart.dll");
         if (!File.Exists(_bare)) throw new InvalidOperationException("the bare program is not built: " + _bare);
+        // The program as the build leaves it (compiled ahead of time): build the solution before the run.
+        if (!File.Exists(Path.Combine(Repository.DesktopBuild, "Pelmora.Desktop.dll")))
+            throw new InvalidOperationException("the program is not built: " + Repository.DesktopBuild);
 
         _work = Directory.CreateTempSubdirectory("pelmora-startup-").FullName;
         var program = Path.Combine(_work, "program");
