@@ -31,7 +31,10 @@ internal static unsafe class LuaCallbacks
     /// A call with <paramref name="arguments"/> arguments of the bound function whose slot's GC handle is
     /// <paramref name="handle"/>.
     /// </summary>
+    // Compiled when first called, also in a program compiled ahead of time: an entry is never recompiled
+    // once it runs, and the ahead-of-time form of its calls into the class library is slower.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Entry(nint L, nint handle, int arguments)
     {
         // The handler reads nothing the call sets, so the call's values stay in registers.
