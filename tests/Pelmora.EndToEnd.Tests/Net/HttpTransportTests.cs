@@ -1,11 +1,11 @@
 using System.Buffers.Binary;
 using Pelmora.Testing.Net;
 using Platform.Diagnostics;
-using Platform.Hosting;
 using Platform.Testing;
 using Tebrin.Networking;
 using Xunit;
 using HttpTransport = Tebrin.Networking.Http.HttpClient;
+using static Pelmora.EndToEnd.Tests.Net.TransportRig;
 
 namespace Pelmora.EndToEnd.Tests.Net;
 
@@ -13,29 +13,9 @@ namespace Pelmora.EndToEnd.Tests.Net;
 // what each kind of reply does, failures, concurrency and the scheme.
 public sealed class HttpTransportTests : IDisposable
 {
-    private const ushort PlayerProperty = 1023;
-    private const ushort Discount = 1004;
+    private readonly TransportRig _rig = new();
 
-    private readonly DataFolder _data = new();
-    private readonly HeadlessHost _host;
-    private readonly EventJournal _journal = new();
-    private readonly List<IDisposable> _servers = [];
-
-    public HttpTransportTests()
-    {
-        NetworkStatics.Reset();
-        _host = new HeadlessHost();
-        ProtocolFactory.Instance.AddProto<ReqSetPlayerProperty>(PlayerProperty, true, false);
-        ProtocolFactory.Instance.AddProto<RltDiscountReason>(Discount, true, false);
-    }
-
-    public void Dispose()
-    {
-        foreach (var server in _servers) server.Dispose();
-        _host.Dispose();
-        SystemStatics.Reset();
-        _data.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
     [Fact]
     public void A_message_is_one_post_to_the_root_with_the_headers_in_map_order_and_exactly_its_frame_as_body()
@@ -50,10 +30,10 @@ public sealed class HttpTransportTests : IDisposable
         Transport(client).SetHeaders(headers);
 
         client.SendMessage(new ReqSetPlayerProperty { UserID = 7, AppsFlyerId = "af", MediaSource = "организация" });
-        Assert.True(RealTimeFrames.RunUntil(_host, () => server.Requests.Count == 1));
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => server.Requests.Count == 1));
         headers["Token"] = "tk-2"; // the map is held by reference
         client.SendMessage(new ReqSetPlayerProperty { UserID = 8 });
-        Assert.True(RealTimeFrames.RunUntil(_host, () => server.Requests.Count == 2));
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => server.Requests.Count == 2));
 
         var first = server.Requests[0];
         Assert.Equal(("POST", "/"), (first.Method, first.Path));
@@ -86,10 +66,10 @@ public sealed class HttpTransportTests : IDisposable
 
         var expected = reasons.Length == 0 ? 0 : reasons.Split(' ').Length;
         client.SendMessage(new ReqSetPlayerProperty { UserID = 1 });
-        Assert.True(RealTimeFrames.RunUntil(_host, () =>
-            server.Requests.Count == 1 && Reasons().Count == expected && (error is null || _journal.Errors.Any())));
-        _host.RunFrames(2);
-        var errors = _journal.Errors.ToList();
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () =>
+            server.Requests.Count == 1 && Reasons().Count == expected && (error is null || _rig.Journal.Errors.Any())));
+        _rig.Host.RunFrames(2);
+        var errors = _rig.Journal.Errors.ToList();
         if (error is null)
         {
             Assert.Empty(errors);
@@ -104,13 +84,13 @@ public sealed class HttpTransportTests : IDisposable
         Assert.Equal(reasons, string.Join(" ", Reasons()));
 
         client.SendMessage(new ReqSetPlayerProperty { UserID = 2 });
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Messages.Count(m => m is RltDiscountReason { Reason: 9 }) == 1));
-        _host.RunFrames(2);
-        Assert.Equal(error is null ? 0 : 1, _journal.Errors.Count());
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Messages.Count(m => m is RltDiscountReason { Reason: 9 }) == 1));
+        _rig.Host.RunFrames(2);
+        Assert.Equal(error is null ? 0 : 1, _rig.Journal.Errors.Count());
         Assert.Equal((reasons + " 9").Trim(), string.Join(" ", Reasons()));
         Assert.Equal(NetworkState.CONNECTED, client.NetworkState); // an answered exchange restores it
         Assert.Equal(2, server.Requests.Count); // a redirect was not followed
-        Assert.True(_journal.AllOnOneThread);
+        Assert.True(_rig.Journal.AllOnOneThread);
     }
 
     [Fact]
@@ -121,13 +101,13 @@ public sealed class HttpTransportTests : IDisposable
         server.Stop();
 
         client.SendMessage(new ReqSetPlayerProperty { UserID = 1 });
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Errors.Any()));
-        _host.RunFrames(3);
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Errors.Any()));
+        _rig.Host.RunFrames(3);
 
-        var text = Assert.Single(_journal.Errors);
+        var text = Assert.Single(_rig.Journal.Errors);
         Assert.StartsWith("error 0 ", text, StringComparison.Ordinal);
         Assert.EndsWith(",proto:1023", text, StringComparison.Ordinal);
-        Assert.Single(_journal.Results);
+        Assert.Single(_rig.Journal.Results);
         Assert.Equal(NetworkState.DISCONNECTED, client.NetworkState);
     }
 
@@ -138,10 +118,10 @@ public sealed class HttpTransportTests : IDisposable
         var client = Connect(server.Port, b => b.SetTimeOut(1).SetAutoReconnectParams(false, 3, false, 0));
 
         client.SendMessage(new ReqSetPlayerProperty { UserID = 1 });
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Errors.Any()));
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Errors.Any()));
 
-        Assert.Equal("error 0 Request timeout,proto:1023", Assert.Single(_journal.Errors));
-        Assert.Empty(_journal.Messages);
+        Assert.Equal("error 0 Request timeout,proto:1023", Assert.Single(_rig.Journal.Errors));
+        Assert.Empty(_rig.Journal.Messages);
     }
 
     [Fact]
@@ -152,13 +132,13 @@ public sealed class HttpTransportTests : IDisposable
         var client = Connect(server.Port);
 
         for (var user = 1; user <= 3; user++) client.SendMessage(new ReqSetPlayerProperty { UserID = user });
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Messages.Count == 3));
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Messages.Count == 3));
 
         var arrived = server.Requests.Select(r => BinaryPrimitives.ReadInt32LittleEndian(r.Frames()[0].Body)).ToList();
         arrived.Reverse();
         Assert.Equal(arrived, Reasons());
-        Assert.Empty(_journal.Errors);
-        Assert.True(_journal.AllOnOneThread);
+        Assert.Empty(_rig.Journal.Errors);
+        Assert.True(_rig.Journal.AllOnOneThread);
     }
 
     [Fact]
@@ -168,14 +148,14 @@ public sealed class HttpTransportTests : IDisposable
         var client = Connect(server.Port);
 
         client.SendMessage(new ReqUserData { ID = 1000 }); // not registered
-        _host.RunFrames(2);
-        var text = Assert.Single(_journal.Errors);
+        _rig.Host.RunFrames(2);
+        var text = Assert.Single(_rig.Journal.Errors);
         Assert.StartsWith("error 5 proto 1000 not add\n", text, StringComparison.Ordinal);
         Assert.Equal(NetworkState.CONNECTED, client.NetworkState);
         Assert.Empty(server.Requests);
 
         client.SendMessage(new ReqSetPlayerProperty { UserID = 1 });
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Messages.Count == 1));
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Messages.Count == 1));
     }
 
     [Fact]
@@ -186,43 +166,27 @@ public sealed class HttpTransportTests : IDisposable
         Assert.Equal("https://127.0.0.1:" + tls.Port, Transport(client).Url);
 
         client.SendMessage(new ReqSetPlayerProperty { UserID = 1 });
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Errors.Any()));
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Errors.Any()));
 
-        Assert.Equal("error 0 Unable to complete SSL connection,proto:1023", Assert.Single(_journal.Errors));
-        Assert.True(RealTimeFrames.RunUntil(_host, () => tls.ConnectionsEnded > 0));
+        Assert.Equal("error 0 Unable to complete SSL connection,proto:1023", Assert.Single(_rig.Journal.Errors));
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => tls.ConnectionsEnded > 0));
         Assert.Equal(0, tls.BytesAfterHandshake);
     }
 
-    private LoopbackHttpServer Serve(Func<RecordedHttpRequest, HttpReply> respond)
-    {
-        var server = new LoopbackHttpServer(respond);
-        _servers.Add(server);
-        return server;
-    }
+    private LoopbackHttpServer Serve(Func<RecordedHttpRequest, HttpReply> respond) => _rig.Track(new LoopbackHttpServer(respond));
 
-    private LoopbackHttpServer Serve(Func<RecordedHttpRequest, Task<HttpReply>> respond)
-    {
-        var server = new LoopbackHttpServer(respond);
-        _servers.Add(server);
-        return server;
-    }
+    private LoopbackHttpServer Serve(Func<RecordedHttpRequest, Task<HttpReply>> respond) => _rig.Track(new LoopbackHttpServer(respond));
 
     private NetClient Connect(int port, Action<ClientOptionBuilder>? configure = null, ConnectType type = ConnectType.Http)
     {
         var builder = new ClientOptionBuilder(type);
         configure?.Invoke(builder);
-        var client = new NetClient { MessageHandler = _journal };
-        client.Connect(type, "127.0.0.1", port, builder.Build());
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Results.Any()));
-        Assert.Equal("connect True", _journal.Events[^1]);
-        return client;
+        return _rig.Connect(new NetClient { MessageHandler = _rig.Journal }, type, "127.0.0.1", port, builder.Build());
     }
 
     private static HttpTransport Transport(NetClient client) => Assert.IsType<HttpTransport>(client.Client);
 
-    private List<int> Reasons() => _journal.Messages.OfType<RltDiscountReason>().Select(m => m.Reason).ToList();
-
-    private static byte[] DiscountFrame(int reason) => Wire.Frame(Discount, Wire.Body().I32(reason).I32(100).I32(200));
+    private List<int> Reasons() => _rig.Journal.Messages.OfType<RltDiscountReason>().Select(m => m.Reason).ToList();
 
     private static HttpReply Reply(string name) => name switch
     {

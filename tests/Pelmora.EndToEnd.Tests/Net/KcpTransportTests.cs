@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Pelmora.Testing.Net;
-using Platform.Hosting;
 using Platform.Net;
 using Platform.Testing;
 using Tebrin.Game.Common;
@@ -9,6 +8,7 @@ using Tebrin.Networking;
 using Xunit;
 using KcpTransport = Tebrin.Networking.Kcp.KcpClient;
 using SocketError = System.Net.Sockets.SocketError;
+using static Pelmora.EndToEnd.Tests.Net.TransportRig;
 
 namespace Pelmora.EndToEnd.Tests.Net;
 
@@ -19,37 +19,23 @@ public sealed class KcpTransportTests : IDisposable
 {
     private const ushort Login = 1001;
     private const ushort LoginResult = 1002;
-    private const ushort PlayerProperty = 1023;
-    private const ushort Discount = 1004;
-    private const ushort BindResult = 1201;
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
     private static readonly string Refused = new SocketException((int)SocketError.ConnectionRefused).Message;
 
-    private readonly DataFolder _data = new();
-    private readonly HeadlessHost _host;
-    private readonly EventJournal _journal = new();
-    private readonly List<IDisposable> _servers = [];
+    private readonly TransportRig _rig = new();
     private readonly List<KcpTransport> _transports = [];
 
     public KcpTransportTests()
     {
-        NetworkStatics.Reset();
-        _host = new HeadlessHost();
         ProtocolFactory.Instance.AddProto<ReqLogin>(Login, true, false);
         ProtocolFactory.Instance.AddProto<RltLogin>(LoginResult, true, false);
-        ProtocolFactory.Instance.AddProto<ReqSetPlayerProperty>(PlayerProperty, true, false);
-        ProtocolFactory.Instance.AddProto<RltDiscountReason>(Discount, true, false);
-        ProtocolFactory.Instance.AddProto<RltBindFacebook>(BindResult, true, false);
     }
 
     public void Dispose()
     {
         foreach (var transport in _transports) transport.DisConnect();
         foreach (var transport in _transports) transport.LastClose.Wait(Wait);
-        foreach (var server in _servers) server.Dispose();
-        _host.Dispose();
-        SystemStatics.Reset();
-        _data.Dispose();
+        _rig.Dispose();
     }
 
     // Twenty login results (and a stream of 1-byte messages with shorter tokens) written as one message per
@@ -96,13 +82,13 @@ public sealed class KcpTransportTests : IDisposable
                 break;
         }
 
-        Assert.True(RealTimeFrames.RunUntil(_host, () => Received<RltLogin>().Count == 20));
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => Received<RltLogin>().Count == 20));
         var received = Received<RltLogin>();
         Assert.Equal(Enumerable.Range(0, 20), received.Select(m => m.UserId));
         Assert.Equal(tokens, received.Select(m => m.Token));
         Assert.All(received, m => Assert.Equal(("dev", 2u), (m.DeviceCode, m.Binder!.Value)));
-        Assert.Empty(_journal.Errors);
-        Assert.True(_journal.AllOnOneThread);
+        Assert.Empty(_rig.Journal.Errors);
+        Assert.True(_rig.Journal.AllOnOneThread);
     }
 
     [Fact]
@@ -111,11 +97,11 @@ public sealed class KcpTransportTests : IDisposable
         var client = NewClient();
         client.Connect(ConnectType.Kcp, "127.0.0.1", ClosedPort(), null);
 
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Errors.Any(e => e.StartsWith("error 10 ", StringComparison.Ordinal))));
-        _host.RunFrames(3);
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Errors.Any(e => e.StartsWith("error 10 ", StringComparison.Ordinal))));
+        _rig.Host.RunFrames(3);
 
         string[] attempt = ["error 0 " + Refused, "connect False"];
-        Assert.Equal([.. attempt, .. attempt, .. attempt, .. attempt, "error 10 can not reconnect"], _journal.Events);
+        Assert.Equal([.. attempt, .. attempt, .. attempt, .. attempt, "error 10 can not reconnect"], _rig.Journal.Events);
         Assert.Equal(NetworkState.DISCONNECTED, Assert.Single(_transports).NetworkState);
     }
 
@@ -127,12 +113,12 @@ public sealed class KcpTransportTests : IDisposable
         server.Stop();
         client.SendMessage(new ReqSetPlayerProperty { UserID = 1 });
 
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Errors.Any(e => e.StartsWith("error 10 ", StringComparison.Ordinal))));
-        _host.RunFrames(3);
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Errors.Any(e => e.StartsWith("error 10 ", StringComparison.Ordinal))));
+        _rig.Host.RunFrames(3);
 
         string[] attempt = ["error 0 " + Refused, "connect False"];
         Assert.Equal(["connect True", "error 4 " + Refused, .. attempt, .. attempt, .. attempt, "error 10 can not reconnect"],
-            _journal.Events.Where(e => e != "message 1010"));
+            _rig.Journal.Events.Where(e => e != "message 1010"));
     }
 
     [Fact]
@@ -144,15 +130,15 @@ public sealed class KcpTransportTests : IDisposable
 
         server.Peer().Write(Wire.Concat(DiscountFrame(1), Wire.FrameWithLength(-5, Discount, []), DiscountFrame(2)));
 
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Results.Count() == 2));
-        Assert.Equal(["connect True", "connect True"], _journal.Results);
-        Assert.StartsWith("error 3 协议解析出错，协议长度小于2\n", Assert.Single(_journal.Errors), StringComparison.Ordinal);
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Results.Count() == 2));
+        Assert.Equal(["connect True", "connect True"], _rig.Journal.Results);
+        Assert.StartsWith("error 3 协议解析出错，协议长度小于2\n", Assert.Single(_rig.Journal.Errors), StringComparison.Ordinal);
         Assert.Equal([1], Received<RltDiscountReason>().Select(m => m.Reason));
         Assert.Equal(2, server.Peers.Count);
         Assert.True(transport.LastClose.Wait(Wait));
 
         server.Peer(1).Write(DiscountFrame(3));
-        Assert.True(RealTimeFrames.RunUntil(_host, () => Received<RltDiscountReason>().Count == 2));
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => Received<RltDiscountReason>().Count == 2));
         Assert.Equal(NetworkState.CONNECTED, client.NetworkState);
     }
 
@@ -183,7 +169,7 @@ public sealed class KcpTransportTests : IDisposable
         var connecting = named.Connect();
         Assert.True(connecting.Wait(Wait) && connecting.Result);
         Assert.Equal(["1.2.3.4.example.test"], asked);
-        Assert.Empty(_journal.Events);
+        Assert.Empty(_rig.Journal.Events);
 
         var nowhere = Transport("nowhere.example.test", server.Port);
         nowhere.Resolve = _ => [];
@@ -193,7 +179,7 @@ public sealed class KcpTransportTests : IDisposable
         Assert.False(unknown.Connect().Result);
 
         Assert.Equal(["error 0 Unable to retrieve address from specified host name.", "error 0 " + new SocketException((int)SocketError.HostNotFound).Message],
-            _journal.Events);
+            _rig.Journal.Events);
         Assert.Equal((NetworkState.DISCONNECTED, NetworkState.DISCONNECTED), (nowhere.NetworkState, unknown.NetworkState));
     }
 
@@ -212,14 +198,14 @@ public sealed class KcpTransportTests : IDisposable
         Assert.Equal(connects, transport.Connect().Result);
         if (!connects)
         {
-            Assert.Equal(["error 0 Kcp connection timed out ,port:" + server.Port], _journal.Events);
+            Assert.Equal(["error 0 Kcp connection timed out ,port:" + server.Port], _rig.Journal.Events);
             Assert.Empty(server.Peers);
             return;
         }
         transport.SendMessage(new ReqSetPlayerProperty { UserID = 5, AppsFlyerId = "af", MediaSource = "ms" });
         Assert.True(server.Peer().WaitForFrames(1, Wait));
         Assert.Equal(Wire.Body().I32(5).Str("af").Str("ms").Bytes, server.Peer().Frames[0].Body);
-        Assert.Empty(_journal.Events);
+        Assert.Empty(_rig.Journal.Events);
     }
 
     // The server hears nothing while the frames are sent and the close starts, so they are still pending
@@ -243,7 +229,7 @@ public sealed class KcpTransportTests : IDisposable
 
         Assert.Equal(0, session.PendingSegments);
         Assert.Equal(Enumerable.Range(0, 50), server.Peer().Frames.Select(f => BitConverter.ToInt32(f.Body, 0)));
-        Assert.Empty(_journal.Events);
+        Assert.Empty(_rig.Journal.Events);
     }
 
     // The server goes on talking (so the client's idle time-out never runs out) but hears nothing, so the
@@ -270,7 +256,7 @@ public sealed class KcpTransportTests : IDisposable
         Assert.True(closing.IsCompleted);
         Assert.True(session.PendingSegments > 0);
         Assert.Empty(peer.Frames);
-        Assert.Empty(_journal.Events);
+        Assert.Empty(_rig.Journal.Events);
     }
 
     [Fact]
@@ -282,18 +268,18 @@ public sealed class KcpTransportTests : IDisposable
         for (var i = 1; i <= 2; i++)
         {
             client.TryReconnect(true);
-            Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Results.Count() == i + 1));
+            Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Results.Count() == i + 1));
             Assert.True(transport.LastClose.Wait(Wait));
         }
         Assert.Equal(3, server.Peers.Count);
-        Assert.Equal(["connect True", "connect True", "connect True"], _journal.Results);
+        Assert.Equal(["connect True", "connect True", "connect True"], _rig.Journal.Results);
 
         server.Peer(0).Write(DiscountFrame(99));
         server.Peer(2).Write(Wire.Concat(Enumerable.Range(1, 20).Select(DiscountFrame).ToArray()), () => 5);
-        Assert.True(RealTimeFrames.RunUntil(_host, () => Received<RltDiscountReason>().Count == 20));
-        _host.RunFrames(3);
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => Received<RltDiscountReason>().Count == 20));
+        _rig.Host.RunFrames(3);
         Assert.Equal(Enumerable.Range(1, 20), Received<RltDiscountReason>().Select(m => m.Reason));
-        Assert.Empty(_journal.Errors);
+        Assert.Empty(_rig.Journal.Errors);
     }
 
     [Fact]
@@ -314,7 +300,7 @@ public sealed class KcpTransportTests : IDisposable
         const int total = 2000;
         for (var i = 0; i < total; i++) client.SendMessage(new ReqSetPlayerProperty { UserID = i, AppsFlyerId = new string('a', i % 1500), MediaSource = "m" + i });
 
-        Assert.True(RealTimeFrames.RunUntil(_host, () => Received<RltBindFacebook>().Count == total, 60));
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => Received<RltBindFacebook>().Count == total, 60));
         var sent = server.Peer().Frames.Where(f => f.Id == PlayerProperty).ToList();
         Assert.Equal(total, sent.Count);
         for (var i = 0; i < total; i++)
@@ -322,15 +308,13 @@ public sealed class KcpTransportTests : IDisposable
         var received = Received<RltBindFacebook>();
         Assert.Equal(Enumerable.Range(0, total), received.Select(m => m.PlayerId));
         Assert.Equal(Enumerable.Range(0, total).Select(i => "name" + i), received.Select(m => m.Name));
-        Assert.Empty(_journal.Errors);
+        Assert.Empty(_rig.Journal.Errors);
         Assert.True(Assert.Single(lossy).Dropped > 100);
     }
 
     private LoopbackKcpServer Serve(Platform.Net.Kcp.KcpSettings? settings = null, Func<IDatagramSocket, IDatagramSocket>? wrap = null)
     {
-        var server = new LoopbackKcpServer(settings, wrap) { Respond = AnsweringHeartbeats(null) };
-        _servers.Add(server);
-        return server;
+        return _rig.Track(new LoopbackKcpServer(settings, wrap) { Respond = AnsweringHeartbeats(null) });
     }
 
     private NetClient NewClient(Func<IPEndPoint, IDatagramSocket>? socket = null) => new(null, (_, host, port) =>
@@ -340,21 +324,17 @@ public sealed class KcpTransportTests : IDisposable
         _transports.Add(transport);
         return transport;
     })
-    { MessageHandler = _journal };
+    { MessageHandler = _rig.Journal };
 
     private NetClient Connect(LoopbackKcpServer server, Func<IPEndPoint, IDatagramSocket>? socket = null)
     {
-        var client = NewClient(socket);
-        client.Connect(ConnectType.Kcp, "127.0.0.1", server.Port, new ClientOptionBuilder(ConnectType.Kcp).Build());
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Results.Any()));
-        Assert.Equal("connect True", _journal.Events[^1]);
-        return client;
+        return _rig.Connect(NewClient(socket), ConnectType.Kcp, "127.0.0.1", server.Port, new ClientOptionBuilder(ConnectType.Kcp).Build());
     }
 
     // A transport alone, reporting to the journal.
     private KcpTransport Transport(string host, int port, ClientOption? option = null)
     {
-        var transport = new KcpTransport(host, port) { ClientEventHandler = _journal, Option = option ?? new ClientOptionBuilder(ConnectType.Kcp).Build() };
+        var transport = new KcpTransport(host, port) { ClientEventHandler = _rig.Journal, Option = option ?? new ClientOptionBuilder(ConnectType.Kcp).Build() };
         _transports.Add(transport);
         return transport;
     }
@@ -363,7 +343,7 @@ public sealed class KcpTransportTests : IDisposable
     private static Func<ReceivedFrame, byte[]?> AnsweringHeartbeats(Func<ReceivedFrame, byte[]?>? other) => frame =>
         frame.Id == 1009 ? Wire.Frame(1010, Wire.Body().I64(1_700_000_000_500)) : other?.Invoke(frame);
 
-    private List<T> Received<T>() => _journal.Messages.OfType<T>().ToList();
+    private List<T> Received<T>() => _rig.Journal.Messages.OfType<T>().ToList();
 
     private static int ClosedPort()
     {
@@ -377,9 +357,4 @@ public sealed class KcpTransportTests : IDisposable
 
     private static byte[] LoginResultFrame(int user, string token) =>
         Wire.Frame(LoginResult, Wire.Body().U8(1).I32(user).Str(token).I64(1_700_000_000_000 + user).U32(2).Str("dev"));
-
-    private static byte[] DiscountFrame(int reason) => Wire.Frame(Discount, Wire.Body().I32(reason).I32(100).I32(200));
-
-    private static byte[] BindFrame(int player, string name) =>
-        Wire.Frame(BindResult, Wire.Body().I16(1).U8(2).I32(player).Str("fb").Str(name).Str("").Str(name + "#"));
 }

@@ -2,11 +2,11 @@ using System.Net;
 using System.Net.Sockets;
 using Pelmora.Testing.Net;
 using Platform.Diagnostics;
-using Platform.Hosting;
 using Platform.Testing;
 using Tebrin.Networking;
 using Xunit;
 using TcpTransport = Tebrin.Networking.Tcp.TcpClient;
+using static Pelmora.EndToEnd.Tests.Net.TransportRig;
 
 namespace Pelmora.EndToEnd.Tests.Net;
 
@@ -14,32 +14,11 @@ namespace Pelmora.EndToEnd.Tests.Net;
 // ways in any chunking, the peer closing, closing on purpose, reconnecting, and the heartbeat in real time.
 public sealed class TcpTransportTests : IDisposable
 {
-    private const ushort PlayerProperty = 1023;
-    private const ushort Discount = 1004;
-    private const ushort BindResult = 1201;
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
-    private readonly DataFolder _data = new();
-    private readonly HeadlessHost _host;
-    private readonly EventJournal _journal = new();
-    private readonly List<IDisposable> _servers = [];
+    private readonly TransportRig _rig = new();
 
-    public TcpTransportTests()
-    {
-        NetworkStatics.Reset();
-        _host = new HeadlessHost();
-        ProtocolFactory.Instance.AddProto<ReqSetPlayerProperty>(PlayerProperty, true, false);
-        ProtocolFactory.Instance.AddProto<RltDiscountReason>(Discount, true, false);
-        ProtocolFactory.Instance.AddProto<RltBindFacebook>(BindResult, true, false);
-    }
-
-    public void Dispose()
-    {
-        foreach (var server in _servers) server.Dispose();
-        _host.Dispose();
-        SystemStatics.Reset();
-        _data.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
     public static TheoryData<string, string> Hosts()
     {
@@ -63,9 +42,9 @@ public sealed class TcpTransportTests : IDisposable
         Assert.Equal(Wire.Body().I32(42).Str("af").Str("ms").Bytes, sent.Body);
 
         peer.Write(Wire.Concat(DiscountFrame(1), DiscountFrame(2), DiscountFrame(3)));
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Messages.Count == 3));
-        Assert.Equal([1, 2, 3], _journal.Messages.Cast<RltDiscountReason>().Select(m => m.Reason));
-        Assert.True(_journal.AllOnOneThread);
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Messages.Count == 3));
+        Assert.Equal([1, 2, 3], _rig.Journal.Messages.Cast<RltDiscountReason>().Select(m => m.Reason));
+        Assert.True(_rig.Journal.AllOnOneThread);
     }
 
     // A stream of frames of many sizes (one larger than the read buffer) written in chunks of 1 byte or of
@@ -86,22 +65,22 @@ public sealed class TcpTransportTests : IDisposable
 
         Func<int> next = chunking == "1" ? () => 1 : () => random.Next(1, 700);
         var write = peer.WriteAsync(stream, next, chunking == "1" ? TimeSpan.Zero : TimeSpan.FromMilliseconds(1));
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Messages.Count == names.Count, 60));
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Messages.Count == names.Count, 60));
         Assert.True(write.Wait(Wait));
 
-        var received = _journal.Messages.Cast<RltBindFacebook>().ToList();
+        var received = _rig.Journal.Messages.Cast<RltBindFacebook>().ToList();
         Assert.Equal(Enumerable.Range(0, names.Count), received.Select(m => m.PlayerId));
         Assert.Equal(names, received.Select(m => m.Name));
         Assert.Equal(names.Select(n => n + "#"), received.Select(m => m.GameToken));
-        Assert.Empty(_journal.Errors);
+        Assert.Empty(_rig.Journal.Errors);
     }
 
     [Fact]
     public void Sending_before_the_connection_is_open_reports_disconnected_with_the_id()
     {
-        var transport = new TcpTransport("127.0.0.1", 1) { ClientEventHandler = _journal };
+        var transport = new TcpTransport("127.0.0.1", 1) { ClientEventHandler = _rig.Journal };
         transport.SendMessage(new ReqSetPlayerProperty());
-        Assert.Equal(["error 4 Send message when Tcp not connected ,proto:1023"], _journal.Events);
+        Assert.Equal(["error 4 Send message when Tcp not connected ,proto:1023"], _rig.Journal.Events);
         Assert.Equal(NetworkState.DISCONNECTED, transport.NetworkState);
     }
 
@@ -112,8 +91,8 @@ public sealed class TcpTransportTests : IDisposable
         Connect(server);
         server.Peer().Close();
 
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Results.Count() == 2));
-        Assert.Equal(["connect True", "error 4 Tcp connection closed by the server ,port:" + server.Port, "connect True"], _journal.Events);
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Results.Count() == 2));
+        Assert.Equal(["connect True", "error 4 Tcp connection closed by the server ,port:" + server.Port, "connect True"], _rig.Journal.Events);
         Assert.Equal(2, server.Peers.Count);
     }
 
@@ -124,15 +103,15 @@ public sealed class TcpTransportTests : IDisposable
         var server = Serve();
         var client = Connect(server);
         var transport = Assert.IsType<TcpTransport>(client.Client);
-        transport.ClientEventHandler = _journal; // even with its handler kept, a deliberate close is silent
+        transport.ClientEventHandler = _rig.Journal; // even with its handler kept, a deliberate close is silent
 
         transport.DisConnect();
         transport.DisConnect();
 
         Assert.True(server.Peer().ClientClosed.Wait(Wait));
         Assert.True(transport.ReceiveLoop!.Wait(Wait));
-        _host.RunFrames(2);
-        Assert.Equal(["connect True"], _journal.Events);
+        _rig.Host.RunFrames(2);
+        Assert.Equal(["connect True"], _rig.Journal.Events);
         Assert.Equal(NetworkState.DISCONNECTED, transport.NetworkState);
         Assert.Single(log.Lines, l => l == "CloseSocket " + server.Port);
     }
@@ -145,11 +124,11 @@ public sealed class TcpTransportTests : IDisposable
         server.StopListening();
         server.Peer().Close();
 
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Errors.Any(e => e.StartsWith("error 10 ", StringComparison.Ordinal))));
-        _host.RunFrames(3);
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Errors.Any(e => e.StartsWith("error 10 ", StringComparison.Ordinal))));
+        _rig.Host.RunFrames(3);
 
-        Assert.Equal(["connect True", "connect False", "connect False", "connect False"], _journal.Results);
-        var errors = _journal.Errors.ToList();
+        Assert.Equal(["connect True", "connect False", "connect False", "connect False"], _rig.Journal.Results);
+        var errors = _rig.Journal.Errors.ToList();
         Assert.StartsWith("error 4 ", errors[0], StringComparison.Ordinal);
         Assert.All(errors[1..4], e => Assert.StartsWith("error 0 ", e, StringComparison.Ordinal));
         Assert.Equal("error 10 can not reconnect", errors[^1]);
@@ -166,9 +145,9 @@ public sealed class TcpTransportTests : IDisposable
         peer.Write(Wire.Concat(DiscountFrame(1), Wire.FrameWithLength(-5, Discount, []), DiscountFrame(2)));
 
         Assert.True(peer.ClientClosed.Wait(Wait));
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Errors.Any()));
-        Assert.StartsWith("error 3 协议解析出错，协议长度小于2\n", Assert.Single(_journal.Errors), StringComparison.Ordinal);
-        Assert.Equal([1], _journal.Messages.Cast<RltDiscountReason>().Select(m => m.Reason));
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Errors.Any()));
+        Assert.StartsWith("error 3 协议解析出错，协议长度小于2\n", Assert.Single(_rig.Journal.Errors), StringComparison.Ordinal);
+        Assert.Equal([1], _rig.Journal.Messages.Cast<RltDiscountReason>().Select(m => m.Reason));
     }
 
     [Fact]
@@ -180,17 +159,17 @@ public sealed class TcpTransportTests : IDisposable
         for (var i = 1; i <= 2; i++)
         {
             client.TryReconnect(true);
-            Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Results.Count() == i + 1));
+            Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Results.Count() == i + 1));
         }
         Assert.Equal(3, server.Peers.Count);
         Assert.All(server.Peers.Take(2), p => Assert.True(p.ClientClosed.Wait(Wait)));
         Assert.Equal(2, log.Lines.Count(l => l == "CloseSocket " + server.Port));
 
         server.Peer(2).Write(Wire.Concat(Enumerable.Range(1, 20).Select(DiscountFrame).ToArray()), () => 5);
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Messages.Count == 20));
-        _host.RunFrames(3);
-        Assert.Equal(Enumerable.Range(1, 20), _journal.Messages.Cast<RltDiscountReason>().Select(m => m.Reason));
-        Assert.Empty(_journal.Errors);
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Messages.Count == 20));
+        _rig.Host.RunFrames(3);
+        Assert.Equal(Enumerable.Range(1, 20), _rig.Journal.Messages.Cast<RltDiscountReason>().Select(m => m.Reason));
+        Assert.Empty(_rig.Journal.Errors);
     }
 
     // The one heartbeat test on real time: a heartbeat every second, a time-out after two.
@@ -201,38 +180,24 @@ public sealed class TcpTransportTests : IDisposable
         server.Respond = frame => frame.Id == 1009 ? Wire.Frame(1010, Wire.Body().I64(1_700_000_000_500)) : null;
         var client = Connect(server, configure: b => b.SetHeartBeatParams(true, 1, 2, 1009, 1010));
 
-        Assert.True(RealTimeFrames.RunUntil(_host, () => client.ServerTime == 1_700_000_000_500));
-        Assert.Contains("message 1010", _journal.Events);
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => client.ServerTime == 1_700_000_000_500));
+        Assert.Contains("message 1010", _rig.Journal.Events);
         server.Respond = null;
 
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Results.Count() == 2));
-        Assert.Contains("error 11 TimeOut", _journal.Events);
-        Assert.Equal("connect True", _journal.Events[^1]);
+        Assert.True(RealTimeFrames.RunUntil(_rig.Host, () => _rig.Journal.Results.Count() == 2));
+        Assert.Contains("error 11 TimeOut", _rig.Journal.Events);
+        Assert.Equal("connect True", _rig.Journal.Events[^1]);
         Assert.Equal(2, server.Peers.Count);
     }
 
-    private LoopbackTcpServer Serve(IPAddress? address = null)
-    {
-        var server = new LoopbackTcpServer(address);
-        _servers.Add(server);
-        return server;
-    }
+    private LoopbackTcpServer Serve(IPAddress? address = null) => _rig.Track(new LoopbackTcpServer(address));
 
     private NetClient Connect(LoopbackTcpServer server, string host = "127.0.0.1", Action<ClientOptionBuilder>? configure = null)
     {
         var builder = new ClientOptionBuilder(ConnectType.Tcp);
         configure?.Invoke(builder);
-        var client = new NetClient { MessageHandler = _journal };
-        client.Connect(ConnectType.Tcp, host, server.Port, builder.Build());
-        Assert.True(RealTimeFrames.RunUntil(_host, () => _journal.Results.Any()));
-        Assert.Equal("connect True", _journal.Events[^1]);
-        return client;
+        return _rig.Connect(new NetClient { MessageHandler = _rig.Journal }, ConnectType.Tcp, host, server.Port, builder.Build());
     }
-
-    private static byte[] DiscountFrame(int reason) => Wire.Frame(Discount, Wire.Body().I32(reason).I32(100).I32(200));
-
-    private static byte[] BindFrame(int player, string name) =>
-        Wire.Frame(BindResult, Wire.Body().I16(1).U8(2).I32(player).Str("fb").Str(name).Str("").Str(name + "#"));
 
     private static bool Ipv6LoopbackWorks()
     {
