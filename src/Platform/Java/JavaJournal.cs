@@ -13,27 +13,22 @@ public sealed class JavaJournal
 {
     public const string Redacted = "<redacted>";
 
-    private readonly object _gate = new();
-    private readonly Queue<JavaCallRecord> _records = new();
+    private readonly CallRecords<JavaCallRecord> _records = new();
 
-    public int Capacity { get; set; } = 10_000;
-
-    public IReadOnlyList<JavaCallRecord> Records
+    /// <summary>How many records are kept (the oldest go).</summary>
+    public int Capacity
     {
-        get { lock (_gate) return _records.ToArray(); }
+        get => _records.Capacity;
+        set => _records.Capacity = value;
     }
+
+    public IReadOnlyList<JavaCallRecord> Records => _records.ToArray();
 
     /// <summary>The records of calls to <paramref name="member"/> of <paramref name="className"/>, in order.</summary>
-    public IReadOnlyList<JavaCallRecord> Calls(string className, string member)
-    {
-        lock (_gate)
-            return _records.Where(r => r.ClassName == className && r.Member == member).ToArray();
-    }
+    public IReadOnlyList<JavaCallRecord> Calls(string className, string member) =>
+        _records.Where(r => r.ClassName == className && r.Member == member);
 
-    public void Clear()
-    {
-        lock (_gate) _records.Clear();
-    }
+    public void Clear() => _records.Clear();
 
     /// <summary>Raised after a record is added to the journal of any runtime (every host has one), on the
     /// calling thread, outside the journal's lock: for a process-wide observer such as the SDK journal's file.</summary>
@@ -52,14 +47,8 @@ public sealed class JavaJournal
         string? resultText = error is null && result is not null ? (isSecret(-1) ? Redacted : Format(result)) : null;
         string? errorText = error is null ? null : error is JavaException je ? je.JavaClassName : error.GetType().FullName;
         var thread = Thread.CurrentThread;
-        JavaCallRecord record;
-        lock (_gate)
-        {
-            record = new JavaCallRecord(CallSequence.Next(), kind, className, member, types, texts, resultText, errorText,
-                thread.ManagedThreadId, thread.Name);
-            _records.Enqueue(record);
-            while (_records.Count > Math.Max(1, Capacity)) _records.Dequeue();
-        }
+        var record = _records.Add(sequence => new JavaCallRecord(sequence, kind, className, member, types, texts, resultText, errorText,
+            thread.ManagedThreadId, thread.Name));
         RecordedInAnyRuntime?.Invoke(record);
     }
 

@@ -19,24 +19,22 @@ public sealed class SdkJournal
 {
     public const string Redacted = "<redacted>";
 
-    private readonly object _gate = new();
-    private readonly Queue<SdkCallRecord> _records = new();
+    private readonly CallRecords<SdkCallRecord> _records = new();
     private readonly object _fileGate = new();
     private StreamWriter? _file;
 
-    public int Capacity { get; set; } = 10_000;
-
-    public IReadOnlyList<SdkCallRecord> Records
+    /// <summary>How many records are kept (the oldest go).</summary>
+    public int Capacity
     {
-        get { lock (_gate) return _records.ToArray(); }
+        get => _records.Capacity;
+        set => _records.Capacity = value;
     }
+
+    public IReadOnlyList<SdkCallRecord> Records => _records.ToArray();
 
     /// <summary>The records of one surface (and method, when given), in order.</summary>
-    public IReadOnlyList<SdkCallRecord> Calls(string surface, string? method = null)
-    {
-        lock (_gate)
-            return _records.Where(r => r.Surface == surface && (method is null || r.Method == method)).ToArray();
-    }
+    public IReadOnlyList<SdkCallRecord> Calls(string surface, string? method = null) =>
+        _records.Where(r => r.Surface == surface && (method is null || r.Method == method));
 
     /// <summary>This journal's records and those of the running host's Java bridge (none where no host
     /// runs), in the order they happened, as text lines.</summary>
@@ -50,27 +48,13 @@ public sealed class SdkJournal
     /// <summary>Marks a value as secret for the journal.</summary>
     public static SecretValue Secret(object? value) => new(value);
 
-    public void Clear()
-    {
-        lock (_gate) _records.Clear();
-    }
+    public void Clear() => _records.Clear();
 
     /// <summary>Blocks until a record that <paramref name="match"/> accepts is in the journal (woken by each
     /// new record, never polling); false after the time-out (10 s when not given). For work the task
     /// library runs on threads no driver tracks (continuations).</summary>
-    public bool WaitFor(Func<SdkCallRecord, bool> match, TimeSpan? timeout = null)
-    {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
-        lock (_gate)
-        {
-            while (!_records.Any(match))
-            {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) return _records.Any(match);
-            }
-            return true;
-        }
-    }
+    public bool WaitFor(Func<SdkCallRecord, bool> match, TimeSpan? timeout = null) =>
+        _records.WaitFor(match, timeout ?? TimeSpan.FromSeconds(10));
 
     /// <summary>Writes every later record of this journal and of the Java bridge's to <paramref name="path"/>
     /// (replaced), one line each, flushed as it is written. A second call moves the output to the new file.</summary>
@@ -109,15 +93,8 @@ public sealed class SdkJournal
         var resultText = error is null && result is not null ? Format(result) : null;
         var errorText = error?.GetType().FullName;
         var thread = Thread.CurrentThread;
-        SdkCallRecord record;
-        lock (_gate)
-        {
-            record = new SdkCallRecord(CallSequence.Next(), kind, surface, method, types, texts, resultText, errorText,
-                thread.ManagedThreadId, thread.Name);
-            _records.Enqueue(record);
-            while (_records.Count > Math.Max(1, Capacity)) _records.Dequeue();
-            Monitor.PulseAll(_gate);
-        }
+        var record = _records.Add(sequence => new SdkCallRecord(sequence, kind, surface, method, types, texts, resultText, errorText,
+            thread.ManagedThreadId, thread.Name));
         WriteLine(record.Sequence, record.ThreadId, record.ThreadName, record.ToString());
     }
 
