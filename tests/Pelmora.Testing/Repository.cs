@@ -16,6 +16,11 @@ public static class Repository
     /// <summary>The resource-server tree, as the build writes it.</summary>
     public static string ResourceServer => Path.Combine(DesktopBuild, "ResourceServer");
 
+    /// <summary>Where a window test keeps a screenshot for a person to look at (artifacts/screens, kept
+    /// after the run).</summary>
+    public static string ScreenShot(string name) =>
+        Path.Combine(Directory.CreateDirectory(Path.Combine(Root, "artifacts", "screens")).FullName, name);
+
     private static string Configuration =>
         AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
 

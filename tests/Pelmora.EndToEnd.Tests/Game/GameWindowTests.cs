@@ -6,6 +6,7 @@ using Platform.Testing;
 using RectTransform = Platform.Ui.RectTransform;
 using Raylib_cs;
 using Xunit;
+using static Pelmora.EndToEnd.Tests.Ui.ImagePixels;
 
 namespace Pelmora.EndToEnd.Tests.Game;
 
@@ -15,23 +16,6 @@ namespace Pelmora.EndToEnd.Tests.Game;
 public sealed class GameWindowTests
 {
     private static string ShotPath(string name) => Path.Combine(Directory.CreateTempSubdirectory("pelmora-shot-").FullName, name);
-
-    // Pixels of the frame (origin top left) within a tolerance of a colour.
-    private static int Count(Image image, int x0, int y0, int x1, int y1, Func<Color, bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y += 2)
-        {
-            for (var x = x0; x < x1; x += 2)
-            {
-                if (match(Raylib.GetImageColor(image, x, y))) n++;
-            }
-        }
-        return n;
-    }
-
-    private static bool Near(Color c, int r, int g, int b, int tolerance = 40) =>
-        Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
 
     // The middle between the leftmost and the rightmost ink pixel inside a rectangle of the frame (origin top left).
     private static float InkCentreX(Image image, Rectangle r, Func<Color, bool> ink)
@@ -81,7 +65,7 @@ public sealed class GameWindowTests
         {
             // The dark start panel fills the window; the level buttons are blue, the title gold.
             Assert.True(Count(image, 0, 0, 540, 960, c => Near(c, 31, 33, 51, 12)) > 40_000, "start panel background");
-            Assert.True(Count(image, 0, 300, 540, 700, c => Near(c, 56, 115, 230)) > 3_000, "level buttons");
+            Assert.True(Count(image, 0, 300, 540, 700, c => Near(c, 56, 115, 230, 40)) > 3_000, "level buttons");
             Assert.True(Count(image, 0, 60, 540, 200, c => Near(c, 250, 178, 38, 50)) > 300, "title");
             // The title and the button captions are centred in their boxes.
             Assert.InRange(InkCentreX(image, title, c => Near(c, 250, 178, 38, 50)), title.X + title.Width / 2 - 4, title.X + title.Width / 2 + 4);

@@ -38,7 +38,7 @@ public sealed class PauseGlassWindowTests : IDisposable
         var feature = Platform.Rendering.Passes.RenderPipeline.Of(_game.Host).Features.OfType<GlassBlurRenderPassFeature>().Single();
         Assert.Same(feature.settings.blurRt, shown.RenderTexture);
         Assert.Equal(3, _log.Lines.Count(l => l.StartsWith("blur offsets ", StringComparison.Ordinal)));
-        var shot = Path.Combine(Directory.CreateDirectory(Path.Combine(Repository.Root, "artifacts", "screens")).FullName, "pause-glass.png");
+        var shot = Repository.ScreenShot("pause-glass.png");
         ((WindowHost)_game.Host).SaveLastFrame(shot);
         _game.Run("GameFlow.TogglePause()");
         _game.Frames(2);

@@ -3,6 +3,7 @@ using Platform.Sdk;
 using Platform.Testing;
 using Raylib_cs;
 using Xunit;
+using static Pelmora.EndToEnd.Tests.Ui.ImagePixels;
 
 namespace Pelmora.EndToEnd.Tests.Game;
 
@@ -12,22 +13,6 @@ namespace Pelmora.EndToEnd.Tests.Game;
 public sealed class RewardedAdWindowTests
 {
     private static string ShotPath(string name) => Path.Combine(Directory.CreateTempSubdirectory("pelmora-ad-").FullName, name);
-
-    private static int Count(Image image, int x0, int y0, int x1, int y1, Func<Color, bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y += 2)
-        {
-            for (var x = x0; x < x1; x += 2)
-            {
-                if (match(Raylib.GetImageColor(image, x, y))) n++;
-            }
-        }
-        return n;
-    }
-
-    private static bool Near(Color c, int r, int g, int b, int tolerance = 12) =>
-        Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
 
     [WindowFact]
     public void A_rewarded_ad_covers_the_game_with_its_countdown_panel_and_grants_its_reward_when_it_closes()
@@ -57,7 +42,7 @@ public sealed class RewardedAdWindowTests
             // The shade darkens the whole start screen; the panel in the middle has a gold frame, the gold
             // "Ad" and light text; the start panel's own colour shows nowhere.
             Assert.True(Count(image, 0, 0, 540, 300, c => c.R < 20 && c.G < 20 && c.B < 30) > 30_000, "the shade above the panel");
-            Assert.True(Count(image, 54, 307, 486, 653, c => Near(c, 36, 42, 62)) > 20_000, "the panel");
+            Assert.True(Count(image, 54, 307, 486, 653, c => Near(c, 36, 42, 62, 12)) > 20_000, "the panel");
             Assert.True(Count(image, 54, 307, 486, 420, c => Near(c, 250, 196, 60, 40)) > 300, "the gold \"Ad\"");
             Assert.True(Count(image, 54, 450, 486, 560, c => c.R > 200 && c.G > 200 && c.B > 200) > 100, "the panel's texts");
             Assert.Equal(0, Count(image, 0, 0, 540, 960, c => Near(c, 31, 33, 51, 3)));

@@ -19,10 +19,6 @@ public sealed class StartScreenWindowTests : IDisposable
         _log.Dispose();
     }
 
-    /// <summary>Where the screenshots go (kept after the run, for a person to look at).</summary>
-    private static string Shot(string name) =>
-        Path.Combine(Directory.CreateDirectory(Path.Combine(Repository.Root, "artifacts", "screens")).FullName, name);
-
     [WindowFact]
     public void The_language_switch_builds_the_start_screen_in_chinese_and_back()
     {
@@ -35,7 +31,7 @@ public sealed class StartScreenWindowTests : IDisposable
             return text("Title"), text("Subtitle"), text("Level1/Caption"), text("Level2/Caption"), text("Language/Caption"),
                    Language.Current()
             """));
-        var shot = Shot("start-zh.png");
+        var shot = Repository.ScreenShot("start-zh.png");
         ((WindowHost)_game.Host).SaveLastFrame(shot);
         using (var frame = new Ui.FramePixels((WindowHost)_game.Host))
         {
