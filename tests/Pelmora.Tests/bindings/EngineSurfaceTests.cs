@@ -20,9 +20,7 @@ public sealed class EngineSurfaceTests : IDisposable
     {
         new SceneObject("Canvas2D").AddComponent<Canvas>();
         EventSystem.Create(_input);
-        _vm = new LuaVm(LuaBinderCustom.BindBase);
-        LuaBinderCustom.RegisterDelegates(_vm);
-        _vm.Bind(LuaBinderCustom.Bind);
+        _vm = BoundLua.Open();
     }
 
     public void Dispose()

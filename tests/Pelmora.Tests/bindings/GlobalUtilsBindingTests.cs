@@ -18,9 +18,7 @@ public sealed class GlobalUtilsBindingTests : IDisposable
     public GlobalUtilsBindingTests()
     {
         WebRequest.Transport = _web;
-        _vm = new LuaVm(LuaBinderCustom.BindBase);
-        LuaBinderCustom.RegisterDelegates(_vm);
-        _vm.Bind(LuaBinderCustom.Bind);
+        _vm = BoundLua.Open();
     }
 
     public void Dispose()

@@ -15,9 +15,7 @@ public sealed class LevelGeneratorBindingTests : IDisposable
     {
         GameRandom.Seed(3);
         Tebrin.Csv.CsvLoader<int>.CsvMap.Remove(typeof(CsvElement));
-        _vm = new LuaVm(LuaBinderCustom.BindBase);
-        LuaBinderCustom.RegisterDelegates(_vm);
-        _vm.Bind(LuaBinderCustom.Bind);
+        _vm = BoundLua.Open();
     }
 
     public void Dispose()

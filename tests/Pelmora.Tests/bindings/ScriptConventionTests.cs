@@ -1,7 +1,6 @@
 using Platform.Hosting;
 using Platform.Lua;
 using Platform.Testing;
-using Platform.Ui;
 using Xunit;
 
 namespace Pelmora.Tests.bindings;
@@ -17,9 +16,7 @@ public sealed class ScriptConventionTests : IDisposable
 
     public ScriptConventionTests()
     {
-        _vm = new LuaVm(LuaBinderCustom.BindBase);
-        _vm.Bind(LuaBinderCustom.Bind);
-        LuaBinderCustom.RegisterDelegates(_vm);
+        _vm = BoundLua.Open();
     }
 
     public void Dispose()

@@ -16,9 +16,7 @@ public sealed class ScriptSurfaceTests : IDisposable
 
     public ScriptSurfaceTests()
     {
-        _vm = new LuaVm(LuaBinderCustom.BindBase);
-        _vm.Bind(LuaBinderCustom.Bind);
-        LuaBinderCustom.RegisterDelegates(_vm);
+        _vm = BoundLua.Open();
     }
 
     public void Dispose()

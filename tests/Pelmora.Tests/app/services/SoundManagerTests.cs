@@ -1,8 +1,8 @@
+using Pelmora.Tests.bindings;
 using Platform.Assets;
 using Platform.Audio;
 using Platform.Hosting;
 using Platform.Lua;
-using Platform.Scene;
 using Platform.Storage;
 using Platform.Testing;
 using Xunit;
@@ -138,9 +138,7 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void Scripts_play_with_or_without_a_pitch_and_a_call_without_a_name_is_an_argument_error()
     {
-        using var vm = new LuaVm(LuaBinderCustom.BindBase);
-        LuaBinderCustom.RegisterDelegates(vm);
-        vm.Bind(LuaBinderCustom.Bind);
+        using var vm = BoundLua.Open();
         vm.DoString("SoundManager.PlaySound('beep'); SoundManager.PlaySound('beep', 0.5); SoundManager.PlayLoopSound('a')");
         Assert.Equal([(1f, false), (0.5f, false), (1f, true)], _audio.Events.Select(e => (e.Pitch, e.Loop)));
         Assert.Contains("invalid arguments to method: SoundManager.PlaySound", Assert.Throws<LuaScriptException>(() => vm.DoString("SoundManager.PlaySound()")).Message);

@@ -1,3 +1,4 @@
+using Pelmora.Tests.bindings;
 using Platform.Diagnostics;
 using Platform.Hosting;
 using Platform.Lua;
@@ -16,9 +17,7 @@ public sealed class LocalizationTests : IDisposable
 
     public LocalizationTests()
     {
-        _vm = new LuaVm(LuaBinderCustom.BindBase);
-        LuaBinderCustom.RegisterDelegates(_vm);
-        _vm.Bind(LuaBinderCustom.Bind);
+        _vm = BoundLua.Open();
         _log.Clear();
     }
 
