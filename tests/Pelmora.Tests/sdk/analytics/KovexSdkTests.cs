@@ -207,6 +207,7 @@ public sealed class KovexSdkTests : IDisposable
         KovexSdk.getInstance().setHttpCallback(listener);
         _fx.Bi.ChangeAttribution("appsflyer", "{\"s\":1}");
         _fx.Bi.OpenAttribution("appsflyer", "{\"ignored\":1}");
+        Assert.True(_fx.Bi.WaitIdle()); // the two answers come on two threads: one at a time, in a known order
         _fx.Bi.RespondHttp(200, "GET /x", "ok", "tag");
         Assert.True(_fx.Bi.WaitIdle());
         Assert.Equal([("{\"s\":1}", _fx.Bi.AttributionThreadId), ("200 GET /x ok", _fx.Bi.HttpThreadId)], listener.Seen);
