@@ -1,19 +1,15 @@
-using System.Security.Cryptography;
 using System.Text;
 using Pelmora.Game;
-using Pelmora.Testing;
 using Platform.Assets;
 using Platform.Hosting;
 using Platform.Storage;
 using Platform.Testing;
-using Platform.Web;
 using Tebrin.AssetBuilder;
 using Tebrin.Core;
 using Tebrin.Csv;
 using Tebrin.Ecs.Fsm;
 using Tebrin.Resources;
 using Xunit;
-using WebRequest = Platform.Web.WebRequest;
 
 namespace Pelmora.EndToEnd.Tests.Hotfix;
 
@@ -26,34 +22,18 @@ public sealed class HotfixFaultTests : IDisposable
     private const long ListBound = 64 * 1024;
     private const string Line = "/Hotfix/Android/LV1.0/";
 
-    private readonly DataFolder _data = new();
-    private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-    private readonly string _tree;
-    private readonly string _packaged;
+    private readonly HotfixRig _rig = new();
     private readonly FaultServer _primary;
     private readonly FaultServer _fallback;
     private string? _errorAtReady;
 
     public HotfixFaultTests()
     {
-        _packaged = _data.Sibling("Packaged");
-        _tree = _data.Sibling("ResourceServer");
-        Repository.CopyFolder(Repository.Packaged, _packaged);
-        Repository.CopyFolder(Repository.ResourceServer, _tree);
-        _primary = new FaultServer(_tree);
-        _fallback = new FaultServer(_tree);
-        File.WriteAllText(Path.Combine(_packaged, "Resources", "Config", "GlobalConfig.txt"),
-            "{\"HotfixRoots\":[\"" + _primary.Url + "\",\"" + _fallback.Url + "\"],\"StoreUrl\":\"https://store.test/\",\"HotfixMaxListBytes\":" + ListBound +
-            ",\"HotfixPublicKey\":\"" + Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()) + "\"}");
-        Publish(("extra", "extra_1.bnd", new string('e', 40_000)), ("more", "more_1.bnd", new string('m', 40_000)));
-        WriteVersionTable("\uFEFFID,HotVer,Size,ForceUpdate\nstring,string,float,bool\n,,,\n1.0.0,1.0.1,1.000,0\n1.0.1,1.0.1,0.000,0\n");
-
-        AppInfo.PackagedDataPath = _packaged;
-        AppInfo.Version = "1.0.0";
-        AppInfo.BuildId = "e2e-fault-build";
-        PackagedResources.Root = Path.Combine(_packaged, "Resources");
-        PathConst.ResetServerRoots();
-        WebRequest.Transport = new HttpWebTransport();
+        _primary = new FaultServer(_rig.Tree);
+        _fallback = new FaultServer(_rig.Tree);
+        _rig.Install(_primary.Url, _fallback.Url, "e2e-fault-build", ",\"HotfixMaxListBytes\":" + ListBound);
+        _rig.Publish("1.0.1", ("extra", "extra_1.bnd", new string('e', 40_000)), ("more", "more_1.bnd", new string('m', 40_000)));
+        _rig.WriteVersionTable("\uFEFFID,HotVer,Size,ForceUpdate\nstring,string,float,bool\n,,,\n1.0.0,1.0.1,1.000,0\n1.0.1,1.0.1,0.000,0\n");
     }
 
     public void Dispose()
@@ -61,41 +41,10 @@ public sealed class HotfixFaultTests : IDisposable
         if (Fsm.GetFsm(Pelmora.Game.Game.FsmKey) is not null) Pelmora.Game.Game.EndGame();
         _primary.Dispose();
         _fallback.Dispose();
-        _data.Dispose();
-        _key.Dispose();
-        SystemStatics.Reset();
+        _rig.Dispose();
     }
 
-    private string LineFolder => Path.Combine(_tree, "Hotfix", "Android", "LV1.0");
-
-    /// <summary>Version 1.0.1: the build's own list plus <paramref name="extra"/>, with its signed digest list.</summary>
-    private void Publish(params (string Id, string Name, string Body)[] extra)
-    {
-        var list = new StringBuilder(File.ReadAllText(Path.Combine(LineFolder, "1.0.0", "FileList.csv")));
-        foreach (var (id, name, body) in extra)
-        {
-            File.WriteAllText(Path.Combine(LineFolder, "AssetBundle", name), body);
-            list.Append(id).Append(',').Append(name).Append(',').Append(body.Length).Append(".000\n");
-        }
-        var folder = Directory.CreateDirectory(Path.Combine(LineFolder, "1.0.1")).FullName;
-        var listBytes = Encoding.UTF8.GetBytes(list.ToString());
-        File.WriteAllBytes(Path.Combine(folder, "FileList.csv"), listBytes);
-        var files = new List<(string, byte[])> { ("FileList.csv", listBytes) };
-        foreach (var row in CsvFileListUtil.LoadByContent(list.ToString()))
-            files.Add((row.BundleName!, File.ReadAllBytes(Path.Combine(LineFolder, "AssetBundle", row.BundleName!))));
-        var digests = HotfixSignature.RenderDigestList(files);
-        File.WriteAllBytes(Path.Combine(folder, "FileList.sha256"), digests);
-        File.WriteAllBytes(Path.Combine(folder, "FileList.sha256.sig"), Sign(digests));
-    }
-
-    private void WriteVersionTable(string text)
-    {
-        var bytes = Encoding.UTF8.GetBytes(text);
-        File.WriteAllBytes(Path.Combine(LineFolder, "Version.csv"), bytes);
-        File.WriteAllBytes(Path.Combine(LineFolder, "Version.csv.sig"), Sign(bytes));
-    }
-
-    private byte[] Sign(byte[] data) => _key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+    private string LineFolder => _rig.LineFolder;
 
     /// <summary>One start of the program over the data folder, up to its start screen; the script host is
     /// taken down afterwards as the end of the process would.</summary>
@@ -125,17 +74,17 @@ public sealed class HotfixFaultTests : IDisposable
     {
         Assert.Equal(version, Preferences.GetString("hot_version", ""));
         var expected = version == "1.0.0"
-            ? CsvFileListUtil.LoadDicAtPath(Path.Combine(_packaged, "Android", "FileList.csv"))
+            ? CsvFileListUtil.LoadDicAtPath(Path.Combine(_rig.Packaged, "Android", "FileList.csv"))
             : CsvFileListUtil.LoadDicAtPath(Path.Combine(LineFolder, "1.0.1", "FileList.csv"));
-        var installed = CsvFileListUtil.LoadDicAtPath(_data.File("FileList.csv"));
+        var installed = CsvFileListUtil.LoadDicAtPath(_rig.Data.File("FileList.csv"));
         Assert.Equal(expected.Keys.Order(StringComparer.Ordinal), installed.Keys.Order(StringComparer.Ordinal));
         foreach (var (id, row) in installed)
         {
             Assert.Equal(expected[id].BundleName, row.BundleName);
-            var source = version == "1.0.0" ? Path.Combine(_packaged, "Android", row.BundleName!) : Path.Combine(LineFolder, "AssetBundle", row.BundleName!);
-            Assert.True(File.ReadAllBytes(_data.File(row.BundleName!)).AsSpan().SequenceEqual(File.ReadAllBytes(source)), row.BundleName + " is not " + version + "'s");
+            var source = version == "1.0.0" ? Path.Combine(_rig.Packaged, "Android", row.BundleName!) : Path.Combine(LineFolder, "AssetBundle", row.BundleName!);
+            Assert.True(File.ReadAllBytes(_rig.Data.File(row.BundleName!)).AsSpan().SequenceEqual(File.ReadAllBytes(source)), row.BundleName + " is not " + version + "'s");
         }
-        if (version == "1.0.0") Assert.False(File.Exists(_data.File("extra_1.bnd")) || File.Exists(_data.File("more_1.bnd")));
+        if (version == "1.0.0") Assert.False(File.Exists(_rig.Data.File("extra_1.bnd")) || File.Exists(_rig.Data.File("more_1.bnd")));
     }
 
     [Theory]
@@ -147,7 +96,7 @@ public sealed class HotfixFaultTests : IDisposable
     public void A_failed_file_installs_nothing_of_its_step_the_start_screen_comes_on_the_installed_version_and_the_next_start_fetches_the_rest(string fault, string error)
     {
         var more = Line + "AssetBundle/more_1.bnd";
-        var leftover = _data.File(".prefs.json." + Guid.NewGuid().ToString("N") + ".tmp");
+        var leftover = _rig.Data.File(".prefs.json." + Guid.NewGuid().ToString("N") + ".tmp");
         File.WriteAllText(leftover, "an atomic write that a crash cut short");
         foreach (var server in new[] { _primary, _fallback })
         {
@@ -179,7 +128,7 @@ public sealed class HotfixFaultTests : IDisposable
         Assert.Equal("", _errorAtReady);
         AssertHoldsOnly("1.0.1");
         Assert.Equal(["200 " + more], _primary.Served.Skip(servedBefore).Where(s => s.Contains("/AssetBundle/", StringComparison.Ordinal)));
-        Assert.False(Directory.Exists(_data.File("HotfixStaging")));
+        Assert.False(Directory.Exists(_rig.Data.File("HotfixStaging")));
     }
 
     [Theory]

@@ -1,17 +1,12 @@
 using System.Security.Cryptography;
-using System.Text;
 using Pelmora.DevServer;
 using Pelmora.Game;
-using Pelmora.Testing;
 using Platform.Assets;
 using Platform.Hosting;
 using Platform.Storage;
 using Platform.Testing;
-using Platform.Web;
 using Tebrin.AssetBuilder;
-using Tebrin.Resources;
 using Xunit;
-using WebRequest = Platform.Web.WebRequest;
 
 namespace Pelmora.EndToEnd.Tests.Hotfix;
 
@@ -19,74 +14,25 @@ namespace Pelmora.EndToEnd.Tests.Hotfix;
 /// resource-server tree (as the build wrote them), plus versions 1.0.1 and 1.0.2 signed with a test key.</summary>
 public sealed class HotfixLoopbackTests : IDisposable
 {
-    private readonly DataFolder _data = new();
-    private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly HotfixRig _rig = new();
     private readonly ResourceServer _primary;
     private readonly ResourceServer _fallback;
-    private readonly string _tree;
-    private readonly string _packaged;
 
     public HotfixLoopbackTests()
     {
-        _packaged = _data.Sibling("Packaged");
-        _tree = _data.Sibling("ResourceServer");
-        Repository.CopyFolder(Repository.Packaged, _packaged);
-        Repository.CopyFolder(Repository.ResourceServer, _tree);
-        _primary = new ResourceServer(_tree).Start();
-        _fallback = new ResourceServer(_tree).Start();
-        File.WriteAllText(Path.Combine(_packaged, "Resources", "Config", "GlobalConfig.txt"),
-            "{\"HotfixRoots\":[\"" + _primary.Url + "\",\"" + _fallback.Url + "\"],\"StoreUrl\":\"https://store.test/\",\"HotfixPublicKey\":\"" +
-            Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()) + "\"}");
-        Publish("1.0.1", ("extra", "extra_1.bnd", "one"));
-        Publish("1.0.2", ("extra", "extra_2.bnd", "two"), ("more", "more_1.bnd", "more"));
-        var line = Path.Combine(_tree, "Hotfix", "Android", "LV1.0");
-        var table = Encoding.UTF8.GetBytes("\uFEFFID,HotVer,Size,ForceUpdate\nstring,string,float,bool\n,,,\n1.0.0,1.0.1,1.000,0\n1.0.1,1.0.2,1.000,0\n1.0.2,1.0.2,0.000,0\n");
-        File.WriteAllBytes(Path.Combine(line, "Version.csv"), table);
-        File.WriteAllBytes(Path.Combine(line, "Version.csv.sig"), _key.SignData(table, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
-
-        AppInfo.PackagedDataPath = _packaged;
-        AppInfo.Version = "1.0.0";
-        AppInfo.BuildId = "e2e-build";
-        PackagedResources.Root = Path.Combine(_packaged, "Resources");
-        PathConst.ResetServerRoots();
-        WebRequest.Transport = new HttpWebTransport();
+        _primary = new ResourceServer(_rig.Tree).Start();
+        _fallback = new ResourceServer(_rig.Tree).Start();
+        _rig.Install(_primary.Url, _fallback.Url, "e2e-build");
+        _rig.Publish("1.0.1", ("extra", "extra_1.bnd", "one"));
+        _rig.Publish("1.0.2", ("extra", "extra_2.bnd", "two"), ("more", "more_1.bnd", "more"));
+        _rig.WriteVersionTable("\uFEFFID,HotVer,Size,ForceUpdate\nstring,string,float,bool\n,,,\n1.0.0,1.0.1,1.000,0\n1.0.1,1.0.2,1.000,0\n1.0.2,1.0.2,0.000,0\n");
     }
 
     public void Dispose()
     {
         _primary.Dispose();
         _fallback.Dispose();
-        _data.Dispose();
-        SystemStatics.Reset();
-        _key.Dispose();
-    }
-
-    /// <summary>Version <paramref name="version"/>: the build's own list plus <paramref name="extra"/> files,
-    /// with the digest list signed by the test key.</summary>
-    private void Publish(string version, params (string Id, string Name, string Body)[] extra)
-    {
-        var line = Path.Combine(_tree, "Hotfix", "Android", "LV1.0");
-        var bundles = Path.Combine(line, "AssetBundle");
-        var baseList = File.ReadAllText(Path.Combine(line, "1.0.0", "FileList.csv"));
-        var list = new StringBuilder(baseList);
-        foreach (var (id, name, body) in extra)
-        {
-            if (!name.Contains("..", StringComparison.Ordinal)) File.WriteAllText(Path.Combine(bundles, name), body);
-            list.Append(id).Append(',').Append(name).Append(',').Append(body.Length).Append(".000\n");
-        }
-        var folder = Path.Combine(line, version);
-        Directory.CreateDirectory(folder);
-        var listBytes = Encoding.UTF8.GetBytes(list.ToString());
-        File.WriteAllBytes(Path.Combine(folder, "FileList.csv"), listBytes);
-        var files = new List<(string, byte[])> { ("FileList.csv", listBytes) };
-        foreach (var row in CsvFileListUtil.LoadByContent(list.ToString()))
-        {
-            var path = Path.Combine(bundles, row.BundleName!);
-            files.Add((row.BundleName!, File.Exists(path) ? File.ReadAllBytes(path) : Encoding.UTF8.GetBytes("x")));
-        }
-        var digests = HotfixSignature.RenderDigestList(files);
-        File.WriteAllBytes(Path.Combine(folder, "FileList.sha256"), digests);
-        File.WriteAllBytes(Path.Combine(folder, "FileList.sha256.sig"), _key.SignData(digests, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+        _rig.Dispose();
     }
 
     private (HeadlessHost Host, Launcher Launcher, Func<bool> Ready) Start()
@@ -105,7 +51,7 @@ public sealed class HotfixLoopbackTests : IDisposable
 
     private string? _errorAtReady;
 
-    private string Data(string name) => _data.File(name);
+    private string Data(string name) => _rig.Data.File(name);
 
     [Theory]
     [InlineData(false)]
@@ -138,7 +84,7 @@ public sealed class HotfixLoopbackTests : IDisposable
     [InlineData("traversal", "Error:DownloadFail\nevil:refused file name: \"../evil.bnd\"")]
     public void A_bad_download_shows_its_error_on_the_panel_replaces_nothing_and_the_start_goes_on(string fault, string error)
     {
-        var line = Path.Combine(_tree, "Hotfix", "Android", "LV1.0");
+        var line = _rig.LineFolder;
         switch (fault)
         {
             case "tampered": File.WriteAllText(Path.Combine(line, "AssetBundle", "more_1.bnd"), "evil"); break;
@@ -147,7 +93,7 @@ public sealed class HotfixLoopbackTests : IDisposable
                     File.WriteAllBytes(Path.Combine(line, "1.0.1", "FileList.sha256.sig"),
                         other.SignData(File.ReadAllBytes(Path.Combine(line, "1.0.1", "FileList.sha256")), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
                 break;
-            case "traversal": Publish("1.0.1", ("extra", "extra_1.bnd", "one"), ("evil", "../evil.bnd", "x")); break;
+            case "traversal": _rig.Publish("1.0.1", ("extra", "extra_1.bnd", "one"), ("evil", "../evil.bnd", "x")); break;
         }
         var (host, _, ready) = Start();
         using (host)
@@ -157,7 +103,7 @@ public sealed class HotfixLoopbackTests : IDisposable
             Assert.StartsWith(error + "\n\nPlease check your netwroking", _errorAtReady, StringComparison.Ordinal);
             Assert.Equal(fault == "tampered" ? "1.0.1" : "1.0.0", Preferences.GetString("hot_version", ""));
             Assert.False(File.Exists(Data("more_1.bnd")) && File.ReadAllText(Data("more_1.bnd")) == "evil");
-            Assert.False(File.Exists(Path.Combine(_data.Root, "evil.bnd")));
+            Assert.False(File.Exists(Path.Combine(_rig.Data.Root, "evil.bnd")));
             if (fault == "signature") Assert.False(File.Exists(Data("extra_1.bnd")));
         }
     }
