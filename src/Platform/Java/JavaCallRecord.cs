@@ -1,3 +1,5 @@
+using Platform.Diagnostics;
+
 namespace Platform.Java;
 
 /// <summary>
@@ -19,7 +21,5 @@ public sealed record JavaCallRecord(
     int ThreadId,
     string? ThreadName)
 {
-    public override string ToString() =>
-        Kind + " " + ClassName + "." + Member + "(" + string.Join(", ", Arguments) + ")" +
-        (Error is not null ? " threw " + Error : Result is not null ? " -> " + Result : "");
+    public override string ToString() => CallText.Of(Kind.ToString(), ClassName, Member, Arguments, Result, Error);
 }

@@ -1,3 +1,5 @@
+using Platform.Diagnostics;
+
 namespace Platform.Sdk;
 
 public enum SdkCallKind
@@ -27,7 +29,5 @@ public sealed record SdkCallRecord(
     int ThreadId,
     string? ThreadName)
 {
-    public override string ToString() =>
-        Kind + " " + Surface + "." + Method + "(" + string.Join(", ", Arguments) + ")" +
-        (Error is not null ? " threw " + Error : Result is not null ? " -> " + Result : "");
+    public override string ToString() => CallText.Of(Kind.ToString(), Surface, Method, Arguments, Result, Error);
 }
