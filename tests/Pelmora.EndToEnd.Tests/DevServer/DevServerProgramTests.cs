@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Pelmora.Testing.Net;
 using Xunit;
 
 namespace Pelmora.EndToEnd.Tests.DevServer;
@@ -33,12 +34,7 @@ public sealed class DevServerProgramTests
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         var takenPort = ((IPEndPoint)taken.LocalEndpoint).Port;
-        int freePort;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            freePort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        var freePort = LoopbackPort.Free();
         var ports = takenIndex == 0 ? new[] { takenPort, freePort } : [freePort, takenPort];
         var tree = Directory.CreateTempSubdirectory("pelmora-devserver-").FullName;
 
@@ -55,12 +51,7 @@ public sealed class DevServerProgramTests
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         var takenPort = ((IPEndPoint)taken.LocalEndpoint).Port;
-        int freePort;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            freePort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        var freePort = LoopbackPort.Free();
         var tree = Directory.CreateTempSubdirectory("pelmora-devserver-").FullName;
         var (code, output, errors) = Run("--tree", tree, "--port", freePort.ToString(CultureInfo.InvariantCulture),
             "--log-file", Path.Combine(tree, "client-log.jsonl"), "--log-port", takenPort.ToString(CultureInfo.InvariantCulture));

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using Pelmora.Testing.Net;
@@ -40,13 +39,6 @@ public sealed class WebImageTests : IDisposable
     private string Url(string path) => "http://127.0.0.1:" + _server.Port + "/" + path;
 
     private void Picture(string path, byte[]? bytes = null) => _replies.Answer("/" + path, 200, bytes ?? TestImages.Png(4, 2));
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     private int Load(string path) => GlobalUtils.LoadWebTexture(Url(path), (texture, id) => _answers.Add((id, texture, _host.FramesRun)));
 
@@ -140,7 +132,7 @@ public sealed class WebImageTests : IDisposable
             case "404":
                 break;
             case "nothing listening":
-                url = "http://127.0.0.1:" + FreePort() + "/p.png";
+                url = "http://127.0.0.1:" + LoopbackPort.Free() + "/p.png";
                 break;
             case "larger than the cap":
                 Picture("p.png", TestImages.Png(300, 300, 1, 2, 3).Concat(new byte[2048]).ToArray());
