@@ -1,8 +1,6 @@
 using Pelmora.Game;
-using Platform.Hosting;
 using Platform.Lua;
 using Platform.Storage;
-using Platform.Testing;
 using Tebrin.Core;
 using Xunit;
 using GameClass = Pelmora.Game.Game;
@@ -12,25 +10,9 @@ namespace Pelmora.Tests.bindings;
 /// <summary>The game's and the framework's classes as the scripts see them, on real LuaJIT.</summary>
 public sealed class GameBindingTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(540, 960);
-    private readonly DataFolder _data = new();
-    private readonly LuaVm _vm;
+    private readonly BoundLua _scripts = new();
 
-    public GameBindingTests()
-    {
-        _vm = BoundLua.Open();
-    }
-
-    public void Dispose()
-    {
-        _vm.Dispose();
-        _host.Dispose();
-        _data.Dispose();
-    }
-
-    private object?[] Run(string code) => _vm.DoString(code);
-
-    private string Error(string code) => Assert.Throws<LuaScriptException>(() => _vm.DoString(code)).Message;
+    public void Dispose() => _scripts.Dispose();
 
     [Theory]
     [InlineData("Pelmora.GameStateEnum", "table")]
@@ -61,18 +43,18 @@ public sealed class GameBindingTests : IDisposable
     [InlineData("UIEventManager.VoidDelegate", "function")]
     public void Bound_names_resolve_in_their_modules(string path, string kind)
     {
-        Assert.Equal(kind, (string)Run("return type(" + path + ")")[0]!);
+        Assert.Equal(kind, (string)_scripts.Run("return type(" + path + ")")[0]!);
     }
 
     [Fact]
     public void Enumerations_are_values_that_round_trip_and_refuse_plain_numbers()
     {
-        Assert.Equal([true, 1.0, 3.0], Run("""
+        Assert.Equal([true, 1.0, 3.0], _scripts.Run("""
             local E = Pelmora.GameStateEnum
             return E.IntToEnum(1) == E.Running, E.ToInt(E.Running), E.ToInt(E.WaitForSettlementLose)
             """));
-        Assert.Contains("bad argument #1", Error("return Pelmora.GameStateEnum.ToInt(1)"), StringComparison.Ordinal);
-        Assert.Equal(2.0, Run("return Pelmora.GameType.ToInt(Pelmora.GameType.NoNewElement)")[0]);
+        Assert.Contains("bad argument #1", _scripts.Error("return Pelmora.GameStateEnum.ToInt(1)"), StringComparison.Ordinal);
+        Assert.Equal(2.0, _scripts.Run("return Pelmora.GameType.ToInt(Pelmora.GameType.NoNewElement)")[0]);
     }
 
     [Theory]
@@ -91,13 +73,13 @@ public sealed class GameBindingTests : IDisposable
     [InlineData("Pelmora.Game.GfxManager.GfxDirPath = 'x'", "read-only")]
     public void Script_errors_carry_the_full_class_names(string code, string expected)
     {
-        Assert.Contains(expected, Error(code), StringComparison.Ordinal);
+        Assert.Contains(expected, _scripts.Error(code), StringComparison.Ordinal);
     }
 
     [Fact]
     public void Preference_overloads_take_the_declared_default_and_reach_the_preferences()
     {
-        Assert.Equal([0.0, 7.0, 42.0, 2.5, "", "d"], Run("""
+        Assert.Equal([0.0, 7.0, 42.0, 2.5, "", "d"], _scripts.Run("""
             local P = Tebrin.Core.Tools.PlayerPrefsManager
             local a, b = P.GetInt("n"), P.GetInt("n", 7)
             P.SetInt("n", 42.9)
@@ -114,7 +96,7 @@ public sealed class GameBindingTests : IDisposable
         try
         {
             // DoubleHit is the live combo count (whatever an earlier level left): the script reads the same value.
-            Assert.Equal(["Game_V3", "Test", (double)GameClass.DoubleHit], Run("""
+            Assert.Equal(["Game_V3", "Test", (double)GameClass.DoubleHit], _scripts.Run("""
                 local G = Pelmora.Game.Game
                 G.BaseSize = 0.75
                 G.GameType = Pelmora.GameType.NoNewElement
@@ -133,7 +115,7 @@ public sealed class GameBindingTests : IDisposable
     [Fact]
     public void Value_types_are_copies_and_new_ones_start_at_zero()
     {
-        Assert.Equal([0.0, 5.0, 0.0, true, 3.0], Run("""
+        Assert.Equal([0.0, 5.0, 0.0, true, 3.0], _scripts.Run("""
             local t = Pelmora.Game.State.GameTime.New()
             local zero = t.LeftTime
             t.LeftTime = 5
@@ -148,7 +130,7 @@ public sealed class GameBindingTests : IDisposable
     [Fact]
     public void A_level_record_is_filled_from_lua_sequences_and_read_back_as_arrays()
     {
-        var level = (GameLevel)Run("""
+        var level = (GameLevel)_scripts.Run("""
             local l = Pelmora.Game.GameLevel.New()
             l.Level = 2; l.Width = 4; l.LimitTime = 90.9; l.InitialNumber = 4
             l.Elements = {1, 1, 2, 2, 0}
@@ -159,9 +141,9 @@ public sealed class GameBindingTests : IDisposable
         Assert.Equal([1, 1, 2, 2, 0], level.Elements!);
         Assert.Equal([0, 3, 8, 11], level.InitPos!);
         Assert.Equal(90, level.LimitTime);
-        Assert.Equal([5.0, 2.0, 11.0], Run("return level.Elements.Length, level.Elements:GetValue(2), level.InitPos:GetValue(3)"));
-        Assert.Contains("outside the array", Error("return level.Elements:GetValue(5)"), StringComparison.Ordinal);
-        Assert.Contains("bad element #2", Error("level.Elements = {1, 'x'}"), StringComparison.Ordinal);
+        Assert.Equal([5.0, 2.0, 11.0], _scripts.Run("return level.Elements.Length, level.Elements:GetValue(2), level.InitPos:GetValue(3)"));
+        Assert.Contains("outside the array", _scripts.Error("return level.Elements:GetValue(5)"), StringComparison.Ordinal);
+        Assert.Contains("bad element #2", _scripts.Error("level.Elements = {1, 'x'}"), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -169,21 +151,21 @@ public sealed class GameBindingTests : IDisposable
     {
         GameManager.Instance.Init();
         GameManager.Instance.SetLooper(new Pelmora.Game.GameLogicLooper());
-        Run("""
+        _scripts.Run("""
             ran = {}
             local m = Tebrin.Core.GameManager.Instance
             m:DoActionInMainThread(function() ran[#ran + 1] = "later" end, 2)
             m:DoActionInMainThread(function() ran[#ran + 1] = "next" end)
             same = m == Tebrin.Core.MonoSingleton_Tebrin_Core_GameManager.Instance
             """);
-        _host.RunFrames(12);
-        Assert.Equal([true, "next", "later"], Run("return same, ran[1], ran[2]"));
+        _scripts.Host.RunFrames(12);
+        Assert.Equal([true, "next", "later"], _scripts.Run("return same, ran[1], ran[2]"));
     }
 
     [Fact]
     public void The_saved_level_is_reached_through_its_records_and_saves_through_its_base()
     {
-        Assert.Equal([0.0, true, true, 0.0, true], Run("""
+        Assert.Equal([0.0, true, true, 0.0, true], _scripts.Run("""
             local s = Pelmora.Game.System.GameDataTransferSystem.GetGameState()
             local d = Pelmora.Game.LevelData.LocalData.New()
             d.GameData.Level = 3
@@ -195,6 +177,6 @@ public sealed class GameBindingTests : IDisposable
             return s.Level, s.Value == Pelmora.GameStateEnum.None, back.GameData.Level == 3,
                    back.Elements.Length, Pelmora.Game.LevelData.LocalData.LoadGame("missing") == nil
             """));
-        Assert.True(File.Exists(_data.File("bind_save")));
+        Assert.True(File.Exists(_scripts.Data.File("bind_save")));
     }
 }

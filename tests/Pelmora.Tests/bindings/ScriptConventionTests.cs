@@ -1,4 +1,3 @@
-using Platform.Hosting;
 using Platform.Lua;
 using Platform.Testing;
 using Xunit;
@@ -10,27 +9,14 @@ namespace Pelmora.Tests.bindings;
 /// value copies and their operators, the base chain, collections, the out holder and the event object.</summary>
 public sealed class ScriptConventionTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(540, 960);
-    private readonly DataFolder _data = new();
-    private readonly LuaVm _vm;
-
-    public ScriptConventionTests()
-    {
-        _vm = BoundLua.Open();
-    }
+    private readonly BoundLua _scripts = new();
 
     public void Dispose()
     {
         UIEventManager.disableSingleClickForall = false;
         SystemManager.Test = false;
-        _vm.Dispose();
-        _host.Dispose();
-        _data.Dispose();
+        _scripts.Dispose();
     }
-
-    private object?[] Run(string code) => _vm.DoString(code);
-
-    private string Error(string code) => Assert.Throws<LuaScriptException>(() => _vm.DoString(code)).Message;
 
     // Counts that no signature takes, and arguments of a taken count whose types fit no signature.
     [Theory]
@@ -58,7 +44,7 @@ public sealed class ScriptConventionTests : IDisposable
     [InlineData("Tebrin.Core.Tools.PlayerPrefsManager.GetFloat('k', 1, 2)", "Tebrin.Core.Tools.PlayerPrefsManager.GetFloat")]
     public void Arguments_that_fit_no_signature_raise_the_methods_full_name(string code, string method)
     {
-        Assert.Equal("invalid arguments to method: " + method, Error(code));
+        Assert.Equal("invalid arguments to method: " + method, _scripts.Error(code));
     }
 
     [Theory]
@@ -78,23 +64,23 @@ public sealed class ScriptConventionTests : IDisposable
     [InlineData("Pelmora.GameType.ToInt()", "wrong number of arguments")]
     public void Constructors_read_only_variables_and_misplaced_calls_raise_script_errors(string code, string expected)
     {
-        Assert.Contains(expected, Error(code), StringComparison.Ordinal);
+        Assert.Contains(expected, _scripts.Error(code), StringComparison.Ordinal);
     }
 
     [Fact]
     public void Constants_read_their_numbers_and_statics_written_by_a_script_reach_the_system()
     {
-        Assert.Equal([0.0, 1.0, 2.0], Run("return SystemManager.PC, SystemManager.iOS, SystemManager.Android"));
-        Run("SystemManager.Test = true; UIEventManager.disableSingleClickForall = true");
+        Assert.Equal([0.0, 1.0, 2.0], _scripts.Run("return SystemManager.PC, SystemManager.iOS, SystemManager.Android"));
+        _scripts.Run("SystemManager.Test = true; UIEventManager.disableSingleClickForall = true");
         Assert.True(SystemManager.Test);
         Assert.True(UIEventManager.disableSingleClickForall);
-        Assert.Equal([true], Run("return UIEventManager.disableSingleClickForall"));
+        Assert.Equal([true], _scripts.Run("return UIEventManager.disableSingleClickForall"));
     }
 
     [Fact]
     public void Enumerations_round_trip_through_their_numbers_and_pass_as_values()
     {
-        Assert.Equal([true, 1.0, true, 2.0, 1.0], Run("""
+        Assert.Equal([true, 1.0, true, 2.0, 1.0], _scripts.Run("""
             local E, F = Pelmora.GameStateEnum, Tebrin.Iap.PurchaseFailedType
             local r = E.IntToEnum(1)
             return r == E.Running, E.ToInt(r), F.IntToEnum(2) == F.Other, F.ToInt(F.Other), Pelmora.GameType.ToInt(Pelmora.GameType.HasNewElement)
@@ -104,7 +90,7 @@ public sealed class ScriptConventionTests : IDisposable
     [Fact]
     public void References_to_one_component_compare_equal_and_to_two_live_ones_do_not()
     {
-        Assert.Equal([true, false, true], Run("""
+        Assert.Equal([true, false, true], _scripts.Run("""
             local a = Engine.SceneObject.New("a"):AddComponent("UIDepthControl")
             local b = Engine.SceneObject.New("b"):AddComponent("UIDepthControl")
             local again = a.sceneObject:GetComponent("UIDepthControl")
@@ -118,7 +104,7 @@ public sealed class ScriptConventionTests : IDisposable
     [Fact]
     public void Base_members_answer_for_derived_classes_static_and_instance()
     {
-        Assert.Equal(["function", "function", true, "function"], Run("""
+        Assert.Equal(["function", "function", true, "function"], _scripts.Run("""
             local o = Engine.SceneObject.New("events")
             local m = UIEventManager.Get(o)
             return type(m.OnCancel), type(UIEventManager.OnSubmit), m.enabled,
@@ -129,7 +115,7 @@ public sealed class ScriptConventionTests : IDisposable
     [Fact]
     public void Vectors_are_copies_with_operators_and_invariant_text()
     {
-        Assert.Equal([1.0, 9.0, 5.0, 7.0, 9.0, -2.0, 6.0, 2.0, true, "(1.5, -2, 0)", 5.0], Run("""
+        Assert.Equal([1.0, 9.0, 5.0, 7.0, 9.0, -2.0, 6.0, 2.0, true, "(1.5, -2, 0)", 5.0], _scripts.Run("""
             local t = Engine.SceneObject.New("v").transform
             t.position = Engine.Vector3.New(1, 2, 3)
             local p = t.position
@@ -139,8 +125,8 @@ public sealed class ScriptConventionTests : IDisposable
             return t.position.x, p.x, sum.x, sum.z - diff.x + 1, sum.z, neg.y, twice.z, half.y - 0.5,
                    a * 2 == twice, tostring(Engine.Vector3.New(1.5, -2, 0)), Engine.Vector2.New(3, 4).magnitude
             """));
-        Assert.Contains("Engine.Vector3", Error("return Engine.Vector3.New(1, 2, 3) + 1"), StringComparison.Ordinal);
-        Assert.Equal([true], Run("""
+        Assert.Contains("Engine.Vector3", _scripts.Error("return Engine.Vector3.New(1, 2, 3) + 1"), StringComparison.Ordinal);
+        Assert.Equal([true], _scripts.Run("""
             local q = Engine.Quaternion.Euler(Engine.Vector3.New(0, 90, 0))
             local v = q * Engine.Vector3.New(1, 0, 0)
             return math.abs(v.x) < 1e-5 and math.abs(v.z + 1) < 1e-5
@@ -152,12 +138,12 @@ public sealed class ScriptConventionTests : IDisposable
     {
         var list = new List<int> { 1, 2 };
         var map = new Dictionary<string, int> { ["a"] = 1 };
-        _vm.Bind(r =>
+        _scripts.Vm.Bind(r =>
         {
             r.StaticFunc("TheList", () => list);
             r.StaticFunc("TheMap", () => map);
         });
-        Assert.Equal([4.0, 2.0, 7.0, 3.0, true, 2.0, true, false, "a,b", 2.0], Run("""
+        Assert.Equal([4.0, 2.0, 7.0, 3.0, true, 2.0, true, false, "a,b", 2.0], _scripts.Run("""
             local l, m = TheList(), TheMap()
             l:Add(7.9); l:Insert(0, 4)
             local firstKey
@@ -171,15 +157,15 @@ public sealed class ScriptConventionTests : IDisposable
             """));
         Assert.Equal([4, 2, 7], list);
         Assert.Equal(2, map["b"]);
-        Assert.Contains("outside the list", Error("return TheList():Get(3)"), StringComparison.Ordinal);
-        Assert.Contains("bad argument #2", Error("TheList():Add('x')"), StringComparison.Ordinal);
-        Assert.Equal([3.0, 4.0, "a"], Run("local t = TheList():ToTable() return #t, t[1], TheMap().Keys:ToTable()[1]"));
+        Assert.Contains("outside the list", _scripts.Error("return TheList():Get(3)"), StringComparison.Ordinal);
+        Assert.Contains("bad argument #2", _scripts.Error("TheList():Add('x')"), StringComparison.Ordinal);
+        Assert.Equal([3.0, 4.0, "a"], _scripts.Run("local t = TheList():ToTable() return #t, t[1], TheMap().Keys:ToTable()[1]"));
     }
 
     [Fact]
     public void The_out_holder_keeps_a_value_and_the_event_object_calls_its_handlers_in_order()
     {
-        Assert.Equal([5.0, "a1 b1 a2 ", 1.0], Run("""
+        Assert.Equal([5.0, "a1 b1 a2 ", 1.0], _scripts.Run("""
             local o = Lua.Out.New()
             o.value = 5
             local log = ""
@@ -199,7 +185,7 @@ public sealed class ScriptConventionTests : IDisposable
     public void The_debugger_log_and_the_profiler_are_reached_from_scripts()
     {
         using var capture = new Platform.Diagnostics.LogCapture();
-        Assert.Equal([true], Run("""
+        Assert.Equal([true], _scripts.Run("""
             ScriptLog.Info("hello"); ScriptLog.Warning(3.5)
             Lua.Profiler.Begin("x")
             local s = Lua.Profiler.End()
@@ -207,6 +193,6 @@ public sealed class ScriptConventionTests : IDisposable
             """));
         Assert.Contains("hello", capture.Lines);
         Assert.Contains("3.5", capture.Lines);
-        Assert.Contains("Profiler.End without Begin", Error("Lua.Profiler.End()"), StringComparison.Ordinal);
+        Assert.Contains("Profiler.End without Begin", _scripts.Error("Lua.Profiler.End()"), StringComparison.Ordinal);
     }
 }

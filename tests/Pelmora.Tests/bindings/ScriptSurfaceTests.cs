@@ -1,7 +1,5 @@
 using Platform.Diagnostics;
-using Platform.Hosting;
 using Platform.Lua;
-using Platform.Testing;
 using Xunit;
 
 namespace Pelmora.Tests.bindings;
@@ -10,23 +8,9 @@ namespace Pelmora.Tests.bindings;
 /// where the scripts expect it, the layout and order, delegate constructors and preload entries.</summary>
 public sealed class ScriptSurfaceTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(540, 960);
-    private readonly DataFolder _data = new();
-    private readonly LuaVm _vm;
+    private readonly BoundLua _scripts = new();
 
-    public ScriptSurfaceTests()
-    {
-        _vm = BoundLua.Open();
-    }
-
-    public void Dispose()
-    {
-        _vm.Dispose();
-        _host.Dispose();
-        _data.Dispose();
-    }
-
-    private object?[] Run(string code) => _vm.DoString(code);
+    public void Dispose() => _scripts.Dispose();
 
     private sealed record Entry(string Path, string Kind, string Base, string[] Statics, string[] Instance, string[] Variables)
     {
@@ -45,11 +29,11 @@ public sealed class ScriptSurfaceTests : IDisposable
     public void Every_name_of_a_binding_table_is_bound_as_the_scripts_expect(string line)
     {
         var e = Entry.Parse(line);
-        var table = _vm.Surface.SingleOrDefault(t => t.Path == e.Path);
+        var table = _scripts.Vm.Surface.SingleOrDefault(t => t.Path == e.Path);
         Assert.True(table is not null, e.Path + " is not bound");
         Assert.Equal(e.Kind switch { "library" => LuaTableKind.StaticLibrary, "enum" => LuaTableKind.Enumeration, _ => LuaTableKind.Class }, table.Kind);
         Assert.Equal(e.Base.Length == 0 ? null : e.Base, table.BasePath);
-        Assert.Equal("table", Run("return type(" + e.Path + ")")[0]);
+        Assert.Equal("table", _scripts.Run("return type(" + e.Path + ")")[0]);
 
         // Functions stand in the class table; an instance function called without its object is an error.
         var expectedFunctions = e.Statics.Concat(e.Instance).ToHashSet();
@@ -58,9 +42,9 @@ public sealed class ScriptSurfaceTests : IDisposable
         var bound = table.Members.Where(m => m.Kind == LuaMemberKind.Function).Select(m => m.Name).ToHashSet();
         Assert.Equal(expectedFunctions.Order(), bound.Order());
         foreach (var name in expectedFunctions)
-            Assert.Equal("function", Run("return type(rawget(" + e.Path + ", '" + name + "'))")[0]);
+            Assert.Equal("function", _scripts.Run("return type(rawget(" + e.Path + ", '" + name + "'))")[0]);
         foreach (var name in e.Instance)
-            Assert.Equal(false, Run("return (pcall(" + e.Path + "." + name + "))")[0]);
+            Assert.Equal(false, _scripts.Run("return (pcall(" + e.Path + "." + name + "))")[0]);
 
         var expectedVariables = e.Variables.Select(v =>
         {
@@ -78,7 +62,7 @@ public sealed class ScriptSurfaceTests : IDisposable
     [Fact]
     public void Global_and_module_classes_are_bound_in_the_binders_order()
     {
-        var order = _vm.Surface.Select(t => t.Path).ToList();
+        var order = _scripts.Vm.Surface.Select(t => t.Path).ToList();
         var expected = ScriptSurfaceTables.GlobalClasses.Concat(ScriptSurfaceTables.ModuleClasses).Select(l => Entry.Parse(l).Path).ToList();
         Assert.Equal(expected, order.Where(expected.Contains));
         // The debugger log comes first in the global table; the engine module before Pelmora, Tebrin after it.
@@ -92,7 +76,7 @@ public sealed class ScriptSurfaceTests : IDisposable
     [Fact]
     public void Login_manager_stands_in_the_global_table_and_module_classes_in_their_modules()
     {
-        Assert.Equal(["table", "table", "table", "nil", "table"], Run("""
+        Assert.Equal(["table", "table", "table", "nil", "table"], _scripts.Run("""
             return type(Pelmora.Game.Game), type(Tebrin.Core.Tools.PlayerPrefsManager), type(rawget(_G, "PelmoraLoginManager")),
                    type(rawget(Tebrin, "PelmoraLoginManager")), type(GlobalUtils)
             """));
@@ -102,11 +86,11 @@ public sealed class ScriptSurfaceTests : IDisposable
     public void Every_delegate_constructor_turns_a_function_into_a_delegate_with_or_without_its_table()
     {
         foreach (var path in ScriptSurfaceTables.DelegateConstructors)
-            Assert.True((bool)Run("local d = " + path + "(function() end) return d ~= nil and type(d) == 'userdata'")[0]!, path);
+            Assert.True((bool)_scripts.Run("local d = " + path + "(function() end) return d ~= nil and type(d) == 'userdata'")[0]!, path);
         Assert.Equal(ScriptSurfaceTables.DelegateConstructors.Order(StringComparer.Ordinal),
             DelegateConstructorNames().Order(StringComparer.Ordinal));
 
-        Assert.Equal([7.0, "t", 8.0, true, true], Run("""
+        Assert.Equal([7.0, "t", 8.0, true, true], _scripts.Run("""
             local got, self
             local plain = System.Action_int(function(n) got = n end)
             plain:Invoke(7)
@@ -116,14 +100,14 @@ public sealed class ScriptSurfaceTests : IDisposable
             bound:Invoke(8)
             return first, self, got, System.Action_int(nil) == nil, not pcall(System.Action_int, 3)
             """));
-        Assert.Contains("table expected", Assert.Throws<LuaScriptException>(() => Run("System.Action_int(function() end, 3)")).Message, StringComparison.Ordinal);
+        Assert.Contains("table expected", Assert.Throws<LuaScriptException>(() => _scripts.Run("System.Action_int(function() end, 3)")).Message, StringComparison.Ordinal);
     }
 
     // Functions registered in modules and class tables whose delegate types have a factory: the surface's
     // module functions that make userdata from a function.
     private IEnumerable<string> DelegateConstructorNames()
     {
-        foreach (var table in _vm.Surface)
+        foreach (var table in _scripts.Vm.Surface)
         foreach (var m in table.Members)
         {
             if (m.Kind != LuaMemberKind.Function) continue;
@@ -134,24 +118,24 @@ public sealed class ScriptSurfaceTests : IDisposable
     }
 
     private bool IsConstructor(string path) =>
-        (bool)Run("local ok, d = pcall(" + path + ", function() end) return ok and type(d) == 'userdata' and type(d.Invoke) == 'function'")[0]!;
+        (bool)_scripts.Run("local ok, d = pcall(" + path + ", function() end) return ok and type(d) == 'userdata' and type(d.Invoke) == 'function'")[0]!;
 
     [Fact]
     public void Preloaded_classes_are_bound_on_the_first_require_only()
     {
-        Assert.Equal(ScriptSurfaceTables.Preloads, _vm.Preloads);
+        Assert.Equal(ScriptSurfaceTables.Preloads, _scripts.Vm.Preloads);
         foreach (var name in ScriptSurfaceTables.Preloads)
         {
             var shortName = name["Engine.".Length..];
-            Assert.Equal([true, true, true], Run($"""
+            Assert.Equal([true, true, true], _scripts.Run($"""
                 local absent = rawget(Engine, "{shortName}") == nil
                 local a = require("{name}")
                 local b = require("{name}")
                 return absent, a == b and type(a) == "table", rawget(Engine, "{shortName}") == a
                 """));
-            Assert.Single(_vm.Surface, t => t.Path == name);
+            Assert.Single(_scripts.Vm.Surface, t => t.Path == name);
         }
-        Assert.Equal([true, true], Run("""
+        Assert.Equal([true, true], _scripts.Run("""
             local box = require("Engine.ColliderBox")
             local shape = box.Shape(Engine.Vector3.New(1, 2, 3))
             return shape.size == Engine.Vector3.New(1, 2, 3), require("Engine.RigidBody") == Engine.RigidBody
