@@ -9,9 +9,11 @@ namespace Pelmora.Desktop;
 /// Work the start-up will need, done on another core while the main thread opens the window (most of a
 /// fifth of a second spent in the display's libraries): the native libraries loaded (the script engine,
 /// the cryptography the hot update verifies with), the HTTP clients made and the request path run
-/// (without sending anything), the JSON reader and the UI font's file read. It only loads and makes what the main thread would otherwise load and make itself
-/// a moment later; nothing here is used or kept, and whatever fails here fails again, and is reported,
-/// where the start-up really needs it.
+/// (without sending anything), the JSON reader and the UI font's file read, then the game's own part
+/// (a throwaway script state bound with the whole surface, the message classes laid out: it goes on
+/// while the main thread waits for the hot update). It only loads and makes what the main thread would
+/// otherwise load and make itself a moment later; nothing here is used or kept, and whatever fails here
+/// fails again, and is reported, where the start-up really needs it.
 /// </summary>
 internal static class StartupWarmUp
 {
@@ -33,6 +35,7 @@ internal static class StartupWarmUp
         });
         Try(Platform.Ui.FontAtlas.Preload);
         Try(WarmHttp);
+        Try(Pelmora.Game.LaunchWarmUp.Run);
     }
 
     /// <summary>

@@ -4,7 +4,7 @@
 // registration file (a static Register(LuaRegistrar)); the binder calls them in binding order, inside
 // their modules (content/Lua/README.md lists the surface). A class may come before its base: the binding
 // layer links it once the base is bound. The binder keeps no state: it runs once per state, again after
-// every restart.
+// every restart (and once more, on a throwaway state, in the desktop start-up's warm-up).
 using System.Diagnostics;
 using System.Globalization;
 using Platform.Diagnostics;
@@ -26,6 +26,14 @@ public static class LuaBinderCustom
     public static void Bind(LuaRegistrar r)
     {
         var start = Stopwatch.GetTimestamp();
+        BindClasses(r);
+        Log.Info("Register lua type cost time: " + ((float)Stopwatch.GetElapsedTime(start).TotalSeconds).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The class binder's registrations alone (the start-up's warm-up binds a state of its own
+    /// with them, without the timing line).</summary>
+    public static void BindClasses(LuaRegistrar r)
+    {
         // The global table: the debugger log, then the system's own global classes.
         ScriptLayerBinding.RegisterLog(r);
         GlobalUtilsBinding.Register(r);
@@ -61,7 +69,6 @@ public static class LuaBinderCustom
         EcsBinding.Register(r);
         UIDragManagerBinding.RegisterDelegateConstructors(r);
         EnginePreloads.Register(r);
-        Log.Info("Register lua type cost time: " + ((float)Stopwatch.GetElapsedTime(start).TotalSeconds).ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>How script functions become the delegate types the bound classes and constructors take.</summary>

@@ -158,12 +158,17 @@ public partial class Launcher
     /// <summary>The system's own messages of the game, then the scripts' ("ServerProtoHelper.AddAllProtos").</summary>
     private static void AddProtos()
     {
-        var registry = ProtocolFactory.Instance;
+        AddClassProtos(ProtocolFactory.Instance);
+        GameScripts.Call("ServerProtoHelper.AddAllProtos");
+    }
+
+    /// <summary>The messages of the start-up's own classes (the scripts add theirs after them).</summary>
+    internal static void AddClassProtos(ProtocolFactory registry)
+    {
         registry.AddProto<ReqSetPlayerProperty>(ProtoIDConstExternal.ReqSetPlayerProperty, true, false);
         registry.AddProto<ReqBindFacebook>(ProtoIDConstExternal.ReqBindFacebook, true, false);
         registry.AddProto<RltBindFacebook>(ProtoIDConstExternal.RltBindFacebook, true, false);
         registry.AddProto<RltDiscountReason>(ProtoIDConstExternal.RltDiscountReason, true, false);
-        GameScripts.Call("ServerProtoHelper.AddAllProtos");
     }
 
     /// <summary>The game cannot do without the element and prop tables: one that is missing or has no rows

@@ -63,6 +63,21 @@ public static class ResourceLoader
         return node.ToJsonString(Compact);
     }
 
+    /// <summary>One generic row holding a value of every kind the converters give, written as LoadCsv writes
+    /// rows: the start-up's warm-up runs it on another core, so the scripts' first table (read while the
+    /// main thread builds the start screen) finds the writer's metadata made.</summary>
+    internal static void WarmTableJson()
+    {
+        var row = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["int"] = 1, ["float"] = 0.5f, ["bool"] = true, ["string"] = "a", ["none"] = null,
+            ["intArr"] = new[] { 1 }, ["floatArr"] = new[] { 0.5f }, ["boolArr"] = new[] { true },
+            ["stringArr"] = new[] { "a" }, ["intArrArr"] = new[] { new[] { 1 } },
+        };
+        var node = new JsonObject { ["1"] = JsonSerializer.SerializeToNode(row, Compact) };
+        _ = node.ToJsonString(Compact);
+    }
+
     public static string LoadLanguage(string lanName)
     {
         var rows = CsvLoader<string>.ImportAsList(lanName, null) ?? throw new InvalidDataException("language table not readable: " + lanName);

@@ -72,9 +72,11 @@ public class GameClientManager : IManager, IClientEventHandler
     /// <summary>UTC clock ticks when that reply was handled.</summary>
     internal long ServerStartLocalTime => _serverStartLocalTime;
 
-    public void Init()
+    public void Init() => AddProtos(ProtocolFactory.Instance);
+
+    /// <summary>The login, config and server-list messages.</summary>
+    internal static void AddProtos(ProtocolFactory registry)
     {
-        var registry = ProtocolFactory.Instance;
         registry.AddProto<ReqLogin>(1001, true, false);
         registry.AddProto<RltLogin>(1002, true, false);
         registry.AddProto<RltConfig>(1016, true, true);

@@ -63,6 +63,10 @@ public sealed class ProtocolFactory
         }
     }
 
+    /// <summary>A registry of its own, used by nothing that sends or receives: the start-up's warm-up
+    /// registers the system's classes into one so the real registrations find their code ready.</summary>
+    internal static ProtocolFactory Detached() => new();
+
     /// <summary>Forgets the process-wide registry; the next use makes an empty one.</summary>
     internal static void ResetInstance() => Volatile.Write(ref _instance, null);
 

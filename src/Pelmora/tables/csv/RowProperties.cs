@@ -1,7 +1,8 @@
 // Reflection over row types, cached: public instance and static properties found by exact name, and
-// compiled setters for values the converters give. The caches are plain maps under a lock: a table's
-// first import pays for little more than the reflection itself.
-using System.Linq.Expressions;
+// setters for values the converters give. The caches are plain maps under a lock: a table's first import
+// pays for little more than the reflection itself. The setters call the property's set method through
+// reflection rather than a compiled expression: they serve only the cells the typed readers hand to a
+// converter, and compiling the first expression of a process cost more than all of a small table.
 using System.Reflection;
 
 namespace Tebrin.Csv;
@@ -38,21 +39,18 @@ internal static class RowProperties
     {
         lock (Setters)
         {
-            if (!Setters.TryGetValue(property, out var setter)) Setters[property] = setter = Compile(property);
+            if (!Setters.TryGetValue(property, out var setter)) Setters[property] = setter = MakeSetter(property);
             return setter;
         }
     }
 
-    private static Action<object, object?>? Compile(PropertyInfo p)
+    private static Action<object, object?>? MakeSetter(PropertyInfo p)
     {
         var set = p.GetSetMethod();
         if (set is null) return null;
-        var row = Expression.Parameter(typeof(object), "row");
-        var value = Expression.Parameter(typeof(object), "value");
-        Expression converted = Expression.Convert(value, p.PropertyType);
-        Expression call = set.IsStatic
-            ? Expression.Call(set, converted)
-            : Expression.Call(Expression.Convert(row, p.DeclaringType!), set, converted);
-        return Expression.Lambda<Action<object, object?>>(call, row, value).Compile();
+        // What the setter throws reaches the caller as it is, as from a direct call.
+        return set.IsStatic
+            ? (_, value) => set.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [value], null)
+            : (row, value) => set.Invoke(row, BindingFlags.DoNotWrapExceptions, null, [value], null);
     }
 }
