@@ -14,6 +14,8 @@ public static class PrimitiveMeshes
     private const int Rings = 16;
     private const int Slices = 24;
 
+    private static readonly Vector3 Up = new(0, 1, 0);
+
     private static readonly Lazy<Mesh>[] Meshes =
     [
         new(() => Box()),
@@ -25,7 +27,7 @@ public static class PrimitiveMeshes
             b.Sphere(new Vector3(0, 0.5f, 0));
             b.Sphere(new Vector3(0, -0.5f, 0));
         })),
-        new(() => Build("plane", b => b.Quad(new Vector3(-0.5f, 0, 0.5f), Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY))),
+        new(() => Build("plane", b => b.Quad(new Vector3(-0.5f, 0, 0.5f), Vector3.UnitX, -Vector3.UnitZ, Up))),
     ];
 
     public static Mesh Get(MeshPrimitive primitive) =>
@@ -34,12 +36,12 @@ public static class PrimitiveMeshes
     private static Mesh Box() => Build("box", b =>
     {
         // Each face: a corner, then its u and v edges (unit length), seen from outside.
-        b.Quad(new Vector3(0.5f, -0.5f, 0.5f), -Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX);
-        b.Quad(new Vector3(-0.5f, -0.5f, -0.5f), Vector3.UnitZ, Vector3.UnitY, -Vector3.UnitX);
-        b.Quad(new Vector3(-0.5f, 0.5f, 0.5f), Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        b.Quad(new Vector3(-0.5f, -0.5f, -0.5f), Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitY);
-        b.Quad(new Vector3(-0.5f, -0.5f, 0.5f), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
-        b.Quad(new Vector3(0.5f, -0.5f, -0.5f), -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ);
+        b.Quad(new Vector3(0.5f, -0.5f, 0.5f), -Vector3.UnitZ, Up, Vector3.UnitX);
+        b.Quad(new Vector3(-0.5f, -0.5f, -0.5f), Vector3.UnitZ, Up, -Vector3.UnitX);
+        b.Quad(new Vector3(-0.5f, 0.5f, 0.5f), Vector3.UnitX, -Vector3.UnitZ, Up);
+        b.Quad(new Vector3(-0.5f, -0.5f, -0.5f), Vector3.UnitX, Vector3.UnitZ, -Up);
+        b.Quad(new Vector3(-0.5f, -0.5f, 0.5f), Vector3.UnitX, Up, Vector3.UnitZ);
+        b.Quad(new Vector3(0.5f, -0.5f, -0.5f), -Vector3.UnitX, Up, -Vector3.UnitZ);
     });
 
     private static Mesh Build(string name, Action<Builder> shape)
@@ -97,8 +99,8 @@ public static class PrimitiveMeshes
                 }
             }
             Grid(first, 1, Slices);
-            Cap(-0.5f, -Vector3.UnitY);
-            Cap(0.5f, Vector3.UnitY);
+            Cap(-0.5f, -Up);
+            Cap(0.5f, Up);
         }
 
         private void Cap(float y, Vector3 normal)

@@ -49,7 +49,7 @@ internal static class EngineValueBinding
         Bound.StructGetter<Vector3, Vector3>(r, "normalized", v => v == Vector3.Zero ? v : Vector3.Normalize(v));
         r.StaticProperty("zero", () => Vector3.Zero);
         r.StaticProperty("one", () => Vector3.One);
-        r.StaticProperty("up", () => Vector3.UnitY);
+        r.StaticProperty("up", () => new Vector3(0, 1, 0));
         r.StaticProperty("forward", () => Vector3.UnitZ);
         r.StaticProperty("right", () => Vector3.UnitX);
         r.StaticFunc<Vector3, Vector3, float>("Distance", Vector3.Distance);

@@ -107,9 +107,10 @@ public sealed class ElementEditTests : IDisposable
         AssertTurn(facing, first.Transform.Rotation);
         // The second is turned a quarter about the vertical before the camera's inverse, the third a
         // quarter about x: the copies' own up and forward axes show it.
+        var up = new Vector3(0, 1, 0);
         AssertNear(Vector3.Transform(Vector3.UnitX, facing), Vector3.Transform(Vector3.UnitZ, second.Transform.Rotation));
-        AssertNear(Vector3.Transform(Vector3.UnitY, facing), Vector3.Transform(Vector3.UnitY, second.Transform.Rotation));
-        AssertNear(Vector3.Transform(Vector3.UnitZ, facing), Vector3.Transform(Vector3.UnitY, third.Transform.Rotation));
+        AssertNear(Vector3.Transform(up, facing), Vector3.Transform(up, second.Transform.Rotation));
+        AssertNear(Vector3.Transform(Vector3.UnitZ, facing), Vector3.Transform(up, third.Transform.Rotation));
         AssertNear(Vector3.Transform(Vector3.UnitX, facing), Vector3.Transform(Vector3.UnitX, third.Transform.Rotation));
     }
 
