@@ -5,8 +5,9 @@
 //   dotnet run -c Release --project bench/Pelmora.Bench -- --filter '*BindBenchmarks*'
 // Each invocation gets a fresh state (made in the iteration set-up, outside the measurement) and the state is
 // disposed afterwards. Read the goal off "Ratio (median)".
-// Last run (15 cores): PlainLuaFile mean 2.302 ms, median 2.301 ms; BindWholeSurface mean 1.741 ms, median
-// 1.742 ms (ratio 0.76): parsing the file costs LuaJIT more than the binder's C closures and handles.
+// Last run (15 cores, the file building its classes with the runtime's class builder): PlainLuaFile median
+// 2.710 ms, BindWholeSurface median 1.869 ms (ratio 0.69): parsing the file costs LuaJIT more than the
+// binder's C closures and handles.
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -43,7 +44,28 @@ public unsafe class BindBenchmarks
     }
 
     [IterationSetup]
-    public void FreshState() => _vm = new LuaVm();
+    public void FreshState()
+    {
+        _vm = new LuaVm();
+        // The runtime the platform embeds, run once more in this state for its class builder, which the plain
+        // file uses as the binder does: the builder is not part of either side's measured work.
+        var L = _vm.NativeState;
+        var top = lua_gettop(L);
+        if (LoadBuffer(L, RuntimeSource.Value, "=runtime") != 0 || lua_pcall(L, 0, 1, 0) != 0)
+            throw new InvalidOperationException(LuaNative.ToString(L, -1));
+        RawGetField(L, -1, "class");
+        RawSetField(L, LUA_GLOBALSINDEX, "__class");
+        lua_settop(L, top);
+    }
+
+    private static readonly Lazy<byte[]> RuntimeSource = new(() =>
+    {
+        using var stream = typeof(LuaVm).Assembly.GetManifestResourceStream("Platform.Lua.Runtime.lua")
+                           ?? throw new InvalidOperationException("the platform carries no Lua runtime source");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    });
 
     [IterationCleanup]
     public void DisposeState()

@@ -1,7 +1,7 @@
 // The bound surface written as a plain Lua file of the same shape: the same module and class tables, each
-// class with its instance metatable (getters and setters, statics, the base link) made by the same class
-// builder the binding layer's runtime uses, every function, getter and setter a plain Lua function, the
-// preload entries as openers. Loading and running it is what Bind's work would cost without the C# side.
+// class with its instance metatable (getters and setters, statics, the base link) made by the binding
+// layer's own class builder (the runtime's, which the state's set-up puts in the global "__class"), every
+// function, getter and setter a plain Lua function, the preload entries as openers. Loading and running it is what Bind's work would cost without the C# side.
 using System.Globalization;
 using System.Text;
 using Platform.Lua;
@@ -10,54 +10,10 @@ namespace Pelmora.Bench.Lua;
 
 internal static class SurfaceScript
 {
-    private const string ClassBuilder = """
-        local rawget, rawset, error, setmetatable = rawget, rawset, error, setmetatable
-        local function class(mt, cls)
-          mt.__index = function(o, k)
-            local m = mt
-            repeat
-              local v = rawget(m[".cls"], k)
-              if v ~= nil then return v end
-              local g = m[".get"][k]
-              if g ~= nil then return g(o) end
-              m = m[".base"]
-            until m == nil
-            return nil
-          end
-          mt.__newindex = function(o, k, v)
-            local m = mt
-            repeat
-              local s = m[".set"][k]
-              if s ~= nil then return s(o, v) end
-              if m[".get"][k] ~= nil then error("read-only", 0) end
-              m = m[".base"]
-            until m == nil
-            error("no field", 0)
-          end
-          setmetatable(cls, {
-            __index = function(t, k)
-              local m = mt
-              repeat
-                local g = m[".sget"][k]
-                if g ~= nil then return g() end
-                m = m[".base"]
-                if m == nil then return nil end
-                local v = rawget(m[".cls"], k)
-                if v ~= nil then return v end
-              until false
-            end,
-            __newindex = function(t, k, v)
-              local m = mt
-              repeat
-                local s = m[".sset"][k]
-                if s ~= nil then return s(v) end
-                if m[".sget"][k] ~= nil then error("read-only", 0) end
-                m = m[".base"]
-              until m == nil
-              rawset(t, k, v)
-            end,
-          })
-        end
+    private const string Prelude = """
+        local rawget, rawset = rawget, rawset
+        -- The binding layer's own class builder (the runtime's RT.class), left by the set-up in this global.
+        local class = __class
         local function open(path)
           local t = _G
           for part in string.gmatch(path, "[^%.]+") do
@@ -84,7 +40,7 @@ internal static class SurfaceScript
 
     public static string Generate(IReadOnlyList<LuaBoundTable> surface, IReadOnlyList<string> preloads)
     {
-        var sb = new StringBuilder(ClassBuilder);
+        var sb = new StringBuilder(Prelude);
         // Bases bound after their classes are linked at the end, as the binding layer does.
         var late = new List<(string Path, string Base)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
