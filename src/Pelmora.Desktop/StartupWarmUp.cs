@@ -35,7 +35,7 @@ internal static class StartupWarmUp
         });
         Try(Platform.Ui.FontAtlas.Preload);
         Try(WarmHttp);
-        Try(Pelmora.Game.LaunchWarmUp.Run);
+        foreach (var step in Pelmora.Game.LaunchWarmUp.Steps) Try(step);
     }
 
     /// <summary>

@@ -21,11 +21,8 @@ public sealed class LaunchWarmUpTests : IDisposable
         var functions = LuaVm.LiveBoundFunctions;
         using var log = new LogCapture();
 
-        // Called one by one: Run swallows what a step throws, these would fail the test.
-        LaunchWarmUp.BindScriptState();
-        LaunchWarmUp.LayOutMessages();
-        ResourceLoader.WarmTableJson();
-        LaunchWarmUp.Run();
+        // Called as they are: the program swallows what a step throws, here it fails the test.
+        foreach (var step in LaunchWarmUp.Steps) step();
 
         Assert.Empty(log.Lines);
         Assert.Equal(states, LuaVm.LiveStates);
@@ -43,7 +40,7 @@ public sealed class LaunchWarmUpTests : IDisposable
     [Fact]
     public void After_the_warm_up_the_script_client_s_binding_still_times_itself_once_and_binds_the_surface()
     {
-        LaunchWarmUp.Run();
+        foreach (var step in LaunchWarmUp.Steps) step();
         using var log = new LogCapture();
         using var state = new LuaVm(new LuaVmOptions { BindBase = LuaBinderCustom.BindBase });
         state.Bind(LuaBinderCustom.Bind);
